@@ -1,0 +1,78 @@
+namespace Engine;
+
+public enum TextureWrapMode { Repeat, Clamp }
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>RGBA texture held in memory; rows run from the bottom up, so pixel (0,0) is the bottom-left and UV (0,0) maps to it.</summary>
+public sealed class Texture2D
+{
+    public string name = "";
+    public readonly int width;
+    public readonly int height;
+    readonly Color32[] _pixels;
+
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
+    public FilterMode filterMode = FilterMode.Bilinear;
+
+    /// <summary>Incremented by Apply so backends re-upload; dirty rows let them upload only what changed.</summary>
+    public int version { get; private set; }
+    internal int dirtyMinY = int.MaxValue, dirtyMaxY = -1;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width; this.height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    public Texture2D(int width, int height, Color32[] pixels) : this(width, height)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
+        Array.Copy(pixels, _pixels, pixels.Length);
+    }
+
+    /// <summary>The live pixel buffer (bottom row first). Call Apply after writing.</summary>
+    public Color32[] pixels => _pixels;
+
+    public Color32 GetPixel(int x, int y) => _pixels[Wrap(y, height) * width + Wrap(x, width)];
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        _pixels[y * width + x] = c;
+        MarkRows(y, y);
+    }
+
+    /// <summary>Bilinear sample at UV (0..1 from the bottom-left).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * width - 0.5f, fy = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        Color c00 = GetPixel(x0, y0), c10 = GetPixel(x0 + 1, y0), c01 = GetPixel(x0, y0 + 1), c11 = GetPixel(x0 + 1, y0 + 1);
+        return Color.Lerp(Color.Lerp(c00, c10, tx), Color.Lerp(c01, c11, tx), ty);
+    }
+
+    int Wrap(int i, int n) => wrapMode == TextureWrapMode.Repeat ? ((i % n) + n) % n : System.Math.Clamp(i, 0, n - 1);
+
+    public void Fill(Color32 c) { Array.Fill(_pixels, c); MarkRows(0, height - 1); }
+
+    internal void MarkRows(int y0, int y1)
+    {
+        if (y0 < dirtyMinY) dirtyMinY = y0;
+        if (y1 > dirtyMaxY) dirtyMaxY = y1;
+    }
+
+    /// <summary>Marks every row changed (after writing through <see cref="pixels"/>).</summary>
+    public void MarkAllDirty() => MarkRows(0, height - 1);
+
+    public void Apply() { if (dirtyMaxY < 0) MarkRows(0, height - 1); version++; }
+
+    /// <summary>Takes the changed row range and clears it; the backend calls this when uploading.</summary>
+    internal (int min, int max) TakeDirtyRows()
+    {
+        var r = (dirtyMinY, dirtyMaxY);
+        dirtyMinY = int.MaxValue; dirtyMaxY = -1;
+        return r;
+    }
+}
