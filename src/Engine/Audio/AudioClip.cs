@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>Sound data: PCM samples made in code or loaded from a file. An asset, shared by every source that plays it.</summary>
+public sealed class AudioClip : IAsset
+{
+    public string name { get; set; }
+    public int channels { get; }
+    public int frequency { get; }
+
+    /// <summary>Interleaved samples in -1..1; empty for a clip that streams from a file.</summary>
+    public float[] samples { get; }
+
+    /// <summary>The file the clip came from (WAV or OGG), if any.</summary>
+    public string? filePath { get; }
+
+    public float length { get; }
+    public int samplesCount => channels == 0 ? 0 : samples.Length / channels;
+
+    /// <summary>Opaque per-backend data (the backend's loaded sound).</summary>
+    internal object? backendData;
+
+    AudioClip(string name, float[] samples, int channels, int frequency, string? path, float length)
+    {
+        this.name = name; this.samples = samples; this.channels = channels; this.frequency = frequency; filePath = path; this.length = length;
+    }
+
+    /// <summary>A clip from PCM samples (interleaved).</summary>
+    public static AudioClip Create(string name, float[] samples, int channels, int frequency)
+    {
+        if (channels <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "channels and frequency must be positive");
+        return new AudioClip(name, samples, channels, frequency, null, samples.Length / (float)(channels * frequency));
+    }
+
+    /// <summary>A clip backed by a file whose length is already known.</summary>
+    public static AudioClip FromFile(string name, string path, int channels, int frequency, float lengthSeconds) =>
+        new(name, [], channels, frequency, path, lengthSeconds);
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the engine's lifecycle calls. Override only what you need.
+/// <para>Lifecycle, in order:</para>
+/// <list type="bullet">
+/// <item><c>Awake</c> — once, when the component comes into being on an active object (inside AddComponent or Instantiate), else when its object first becomes active.</item>
+/// <item><c>OnEnable</c> — after Awake and whenever the component becomes enabled and active in the hierarchy.</item>
+/// <item><c>Start</c> — once, at the start of the first frame in which the component is enabled and active, before its first Update.</item>
+/// <item><c>Update</c>, then routines, then tweens, then <c>LateUpdate</c> — each frame; then drawing, then <c>OnGUI</c>.</item>
+/// <item><c>OnDisable</c> — when disabled, deactivated or destroyed while enabled.</item>
+/// <item><c>OnDestroy</c> — once, at the end of the frame in which Destroy was called (only if Awake ran).</item>
+/// <item><c>OnApplicationPause(bool)</c>, <c>OnApplicationQuit</c> — reach every live behaviour, enabled or not.</item>
+/// </list>
+/// Routines started here end when the object is deactivated or destroyed. Using a destroyed behaviour throws with its type's name.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enableCalled;
+    internal int registryIndex = -1;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!destroyed) Lifecycle.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !destroyed && gameObjectRef.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Starts a routine and runs it at once up to its first wait.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!this.IsLive()) throw new InvalidOperationException($"Cannot start a routine on the destroyed {GetType().Name} '{SafeName()}'.");
+        if (!gameObjectRef.activeInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because the game object '{name}' is inactive! ({GetType().Name})");
+            return Coroutine.Finished(this);
+        }
+        return Coroutines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.owner == this) Coroutines.Stop(routine);
+    }
+
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    /// <summary>Calls the named method after the given scaled seconds.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        StartCoroutine(InvokeRoutine(() => m.Invoke(this, null), delay));
+    }
+
+    static IEnumerator InvokeRoutine(Action a, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        a();
+    }
+
+    string SafeName() => gameObjectRef?.name ?? "?";
+}

@@ -1,0 +1,241 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Base of the things a routine can yield to wait on.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Waits the given scaled seconds. Holds no per-use state, so one object may be shared by any number of routines.</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Waits the given unscaled seconds.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Waits until the end of the current frame (after drawing and the GUI pass).</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+
+/// <summary>Waits for the next physics step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>A wait decided by a condition checked once a frame.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) => _predicate = predicate;
+    public override bool keepWaiting => !_predicate();
+}
+
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
+    public override bool keepWaiting => _predicate();
+}
+
+/// <summary>Handle of a running routine; yield it from another routine to wait for it.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal enum Wait { Frame, Seconds, Realtime, EndOfFrame, Fixed, Nested, Custom, Async }
+
+    internal IEnumerator? routine;
+    internal Behaviour owner = null!;
+    internal Wait wait;
+    internal int waitFrame;
+    internal double resumeAt;
+    internal Coroutine? child;
+    internal Coroutine? parentWaiting;
+    internal CustomYieldInstruction? custom;
+    internal AsyncOperation? async;
+    internal bool queuedEndOfFrame;
+
+    public bool isDone { get; internal set; }
+
+    internal static Coroutine Finished(Behaviour owner) => new() { owner = owner, isDone = true };
+}
+
+/// <summary>Steps every routine at its phase of the frame.</summary>
+internal static class Coroutines
+{
+    static readonly List<Coroutine> _running = new(128);
+    static readonly List<Coroutine> _endOfFrame = new(16);
+    static readonly List<Coroutine> _fixed = new(16);
+    static readonly List<Coroutine> _buffer = new(128);
+
+    internal static void Reset()
+    {
+        _running.Clear(); _endOfFrame.Clear(); _fixed.Clear(); _buffer.Clear();
+    }
+
+    internal static int Count => _running.Count;
+
+    internal static Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine { routine = routine, owner = owner };
+        _running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal static void Stop(Coroutine co)
+    {
+        if (co.isDone) return;
+        Finish(co, resumeParent: false);
+    }
+
+    internal static void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.owner == owner && !co.isDone) Finish(co, resumeParent: false);
+        }
+    }
+
+    static void Finish(Coroutine co, bool resumeParent)
+    {
+        co.isDone = true;
+        co.routine = null;
+        var parent = co.parentWaiting;
+        co.parentWaiting = null;
+        if (parent is not null && !parent.isDone)
+        {
+            parent.child = null;
+            if (resumeParent && parent.owner.IsLive()) Advance(parent);
+            else if (!resumeParent) { parent.wait = Coroutine.Wait.Frame; parent.waitFrame = Time.frameCount; }
+        }
+    }
+
+    /// <summary>Runs the routine until its next wait and records what it waits on.</summary>
+    static void Advance(Coroutine co)
+    {
+        if (co.isDone) return;
+        if (!co.owner.IsLive()) { Finish(co, false); return; }
+        bool more;
+        try
+        {
+            more = co.routine!.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Finish(co, resumeParent: true);
+            return;
+        }
+        if (co.isDone) return; // stopped from inside
+        if (!more) { Finish(co, resumeParent: true); return; }
+
+        co.waitFrame = Time.frameCount;
+        switch (co.routine!.Current)
+        {
+            case null:
+                co.wait = Coroutine.Wait.Frame;
+                break;
+            case WaitForSeconds w:
+                co.wait = Coroutine.Wait.Seconds;
+                co.resumeAt = Time.timeAsDouble + w.seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                co.wait = Coroutine.Wait.Realtime;
+                co.resumeAt = Time.unscaledTimeAsDouble + w.seconds;
+                break;
+            case WaitForEndOfFrame:
+                co.wait = Coroutine.Wait.EndOfFrame;
+                if (!co.queuedEndOfFrame) { co.queuedEndOfFrame = true; _endOfFrame.Add(co); }
+                break;
+            case WaitForFixedUpdate:
+                co.wait = Coroutine.Wait.Fixed;
+                _fixed.Add(co);
+                break;
+            case Coroutine child:
+                WaitOn(co, child);
+                break;
+            case IEnumerator nested:
+                WaitOn(co, Start(co.owner, nested));
+                break;
+            case CustomYieldInstruction c:
+                co.wait = Coroutine.Wait.Custom;
+                co.custom = c;
+                break;
+            case AsyncOperation op:
+                co.wait = Coroutine.Wait.Async;
+                co.async = op;
+                break;
+            default:
+                co.wait = Coroutine.Wait.Frame;
+                break;
+        }
+    }
+
+    static void WaitOn(Coroutine co, Coroutine child)
+    {
+        if (child.isDone)
+        {
+            co.wait = Coroutine.Wait.Frame;
+            return;
+        }
+        co.wait = Coroutine.Wait.Nested;
+        co.child = child;
+        child.parentWaiting = co;
+    }
+
+    /// <summary>Resumes routines waiting a frame, a time, a condition or a load.</summary>
+    internal static void StepFrame()
+    {
+        _buffer.Clear();
+        _buffer.AddRange(_running);
+        foreach (var co in _buffer)
+        {
+            if (co.isDone || co.waitFrame >= Time.frameCount) continue;
+            bool ready = co.wait switch
+            {
+                Coroutine.Wait.Frame => true,
+                Coroutine.Wait.Seconds => Time.timeAsDouble >= co.resumeAt - 1e-9,
+                Coroutine.Wait.Realtime => Time.unscaledTimeAsDouble >= co.resumeAt - 1e-9,
+                Coroutine.Wait.Custom => !co.custom!.keepWaiting,
+                Coroutine.Wait.Async => co.async!.isDone,
+                _ => false,
+            };
+            if (ready) Advance(co);
+        }
+        _buffer.Clear();
+        _running.RemoveAll(static c => c.isDone);
+    }
+
+    internal static void StepEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        _buffer.Clear();
+        _buffer.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        foreach (var co in _buffer)
+        {
+            co.queuedEndOfFrame = false;
+            if (!co.isDone && co.wait == Coroutine.Wait.EndOfFrame) Advance(co);
+        }
+        _buffer.Clear();
+    }
+
+    internal static void StepFixed()
+    {
+        if (_fixed.Count == 0) return;
+        _buffer.Clear();
+        _buffer.AddRange(_fixed);
+        _fixed.Clear();
+        foreach (var co in _buffer)
+            if (!co.isDone && co.wait == Coroutine.Wait.Fixed) Advance(co);
+        _buffer.Clear();
+    }
+}

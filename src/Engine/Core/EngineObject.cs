@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of scene objects and components: a name, an identity, and the deferred destroy.
+/// A destroyed object stays a valid C# reference; <see cref="LiveExtensions.IsLive"/> is the presence test.
+/// </summary>
+public abstract class EngineObject
+{
+    static int _nextId;
+
+    internal bool destroyed;
+    internal bool destroyPending;
+
+    /// <summary>Unique per run; copies get new ids.</summary>
+    public int instanceId { get; } = Interlocked.Increment(ref _nextId);
+
+    public abstract string name { get; set; }
+
+    /// <summary>Destroys the object (a scene object with its children and components) at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        Runtime.QueueDestroy(obj, 0f);
+    }
+
+    /// <summary>Destroys the object after the given scaled seconds.</summary>
+    public static void Destroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.destroyed) return;
+        Runtime.QueueDestroy(obj, delaySeconds);
+    }
+
+    /// <summary>Destroys at once, outside the frame's safe points; for teardown code and tests.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        Runtime.DestroyNow(obj);
+    }
+
+    /// <summary>Marks a root scene object (or the root of the given object) to survive single scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.gameObject;
+        if (go is null || go.destroyed) return;
+        Scenes.MoveToDontDestroy(go.transform.root.gameObject);
+    }
+
+    /// <summary>Copies a scene object or template with its whole hierarchy, into the active scene at the root.</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, null);
+
+    /// <summary>Copies under the given parent (local placement kept as in the original).</summary>
+    public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject => Cloner.Instantiate(original, parent, null);
+
+    /// <summary>Copies under parent; with worldPositionStays the copy keeps the original's world placement.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject =>
+        Cloner.Instantiate(original, parent, null, worldPositionStays);
+
+    /// <summary>Copies at a world position and rotation, optionally under a parent.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
+        Cloner.Instantiate(original, parent, (position, rotation));
+
+    /// <summary>The first component of type T on an active object in the loaded scenes, or null.</summary>
+    public static T? FindObjectOfType<T>() where T : class => Scenes.FindFirstActive<T>(includeInactive: false);
+
+    /// <summary>The first component of type T in the loaded scenes, inactive objects included when asked.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive) where T : class => Scenes.FindFirstActive<T>(includeInactive);
+
+    /// <summary>All components of type T on active objects in the loaded scenes.</summary>
+    public static T[] FindObjectsOfType<T>() where T : class => Scenes.FindAll<T>(includeInactive: false);
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+
+    internal void ThrowIfDestroyed()
+    {
+        if (destroyed) throw new InvalidOperationException($"The {GetType().Name} '{name}' has been destroyed but is still being used.");
+    }
+}
+
+/// <summary>The live test for scene objects and components.</summary>
+public static class LiveExtensions
+{
+    /// <summary>True when the reference is set and its object has not been destroyed (a component counts as destroyed with its object).</summary>
+    public static bool IsLive(this EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return false;
+        if (obj is Component c) return !c.gameObjectRef.destroyed;
+        return true;
+    }
+}

@@ -1,0 +1,211 @@
+namespace Engine;
+
+/// <summary>
+/// A scene object: name, tag, layer, active flag, a transform in the parent/child tree, and components.
+/// New objects are created in the active scene at the root; templates are held outside every scene.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    string _name;
+    internal readonly List<Component> components = new(4);
+    internal bool activeSelfFlag = true;
+    internal bool activeInHierarchyCached;
+    internal Scene? sceneRef;
+    internal bool isTemplate;
+
+    public override string name { get => _name; set => _name = value ?? ""; }
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>Layer index into <see cref="LayerMask"/>'s table.</summary>
+    public int layer { get; set; }
+
+    public Transform transform { get; private set; }
+
+    /// <summary>Creates an active object in the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, false, null) { }
+
+    /// <summary>Creates an active object with the given components added in order.</summary>
+    public GameObject(string name, params Type[] componentTypes) : this(name, false, null)
+    {
+        foreach (var t in componentTypes) AddComponent(t);
+    }
+
+    internal GameObject(string name, bool template, Transform? useTransform)
+    {
+        _name = name;
+        isTemplate = template;
+        transform = useTransform ?? new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        if (!template)
+        {
+            sceneRef = Scenes.sceneForNewObjects;
+            sceneRef.AddRoot(this);
+            activeInHierarchyCached = true;
+        }
+    }
+
+    /// <summary>Creates an object template: a scene object outside every scene, never updated, copied by Instantiate.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, true, null);
+
+    /// <summary>Creates a template object whose transform is a RectTransform (UI templates).</summary>
+    public static GameObject CreateTemplate(string name, bool rectTransform) => new(name, true, rectTransform ? new RectTransform() : null);
+
+    /// <summary>Creates a UI object (with a RectTransform) in the active scene.</summary>
+    public static GameObject CreateUI(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name, false, new RectTransform());
+        if (parent is not null) go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    public bool activeSelf => activeSelfFlag;
+
+    /// <summary>Active itself and all its ancestors, and in a scene.</summary>
+    public bool activeInHierarchy => activeInHierarchyCached;
+
+    /// <summary>True for templates and every object under one.</summary>
+    public bool isTemplateObject => transform.root.gameObject.isTemplate;
+
+    public Scene scene => transform.root.gameObject.sceneRef ?? Scene.none;
+
+    public void SetActive(bool value)
+    {
+        ThrowIfDestroyed();
+        if (activeSelfFlag == value) return;
+        activeSelfFlag = value;
+        Lifecycle.RefreshActive(this);
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        ThrowIfDestroyed();
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new InvalidOperationException($"{name} already has a transform; a {type.Name} cannot be added.");
+        var c = (Component)Activator.CreateInstance(type)!;
+        c.Attach(this);
+        components.Add(c);
+        Lifecycle.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>First T on this object or its descendants (depth first); inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy && !isTemplateObject) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            if (!includeInactive && !child.gameObject.activeSelf) continue;
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive, true);
+        return list.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive, true);
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive, bool isStart) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        if (isStart && !includeInactive && !activeInHierarchy && !isTemplateObject) return;
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive, false);
+    }
+
+    /// <summary>First T on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy && !t.gameObject.isTemplateObject) continue;
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            foreach (var c in t.gameObject.components) if (c is T x && !c.destroyed) list.Add(x);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>First active object with the tag in the loaded scenes.</summary>
+    public static GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in Scenes.AllObjects(false))
+            if (go.tag == tag) return go;
+        return null;
+    }
+
+    /// <summary>First active object with the name in the loaded scenes.</summary>
+    public static GameObject? Find(string name)
+    {
+        foreach (var go in Scenes.AllObjects(false))
+            if (go.name == name) return go;
+        return null;
+    }
+
+    public void SendMessage(string methodName, object? arg = null)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c is not Behaviour b || c.destroyed) continue;
+            var m = c.GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+            if (m is null) continue;
+            var ps = m.GetParameters();
+            m.Invoke(b, ps.Length == 0 ? null : [arg]);
+        }
+    }
+}

@@ -1,0 +1,322 @@
+using Engine.Platform;
+
+namespace Engine;
+
+/// <summary>Points of the frame at which engine systems (tweens, audio, UI, GUI) run.</summary>
+public enum FramePhase
+{
+    /// <summary>After platform events, before Start.</summary>
+    EarlyUpdate,
+    /// <summary>After routines, where tweens advance.</summary>
+    Tweens,
+    /// <summary>After LateUpdate, before drawing.</summary>
+    PreRender,
+    /// <summary>Before the OnGUI pass.</summary>
+    GuiBegin,
+    /// <summary>After the OnGUI pass.</summary>
+    GuiEnd,
+    /// <summary>After end-of-frame routines and deferred destroys.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// The frame loop. Order: platform events → Start → physics steps → Update → routines (frame and time waits) → tweens →
+/// LateUpdate → 3D drawing → UI drawing → OnGUI → end-of-frame routines → deferred destroys → scene loads.
+/// </summary>
+public static class Runtime
+{
+    static readonly List<(EngineObject obj, double at)> _destroyQueue = new();
+    static readonly List<(EngineObject obj, double at)> _destroyBuffer = new();
+    static readonly Dictionary<FramePhase, List<Action>> _systems = new();
+    static readonly List<Action> _resetHooks = new();
+    static double _fixedAccumulator;
+    static bool _quitting;
+    static bool _inFrame;
+
+    /// <summary>Set while the quit calls are being delivered.</summary>
+    public static bool isQuitting => _quitting;
+
+    /// <summary>The drawing side of the platform for the running loop; null when headless or in tests.</summary>
+    public static IFrameRenderer? renderer { get; set; }
+
+    /// <summary>True when no window draws the frames.</summary>
+    public static bool isHeadless { get; internal set; } = true;
+
+    /// <summary>Adds a system call at a phase of every frame, after those added before it.</summary>
+    public static void AddSystem(FramePhase phase, Action step)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new List<Action>();
+        list.Add(step);
+    }
+
+    /// <summary>Adds a call made by <see cref="Reset"/> to clear a subsystem's static state.</summary>
+    public static void AddResetHook(Action hook)
+    {
+        lock (_resetHooks) _resetHooks.Add(hook);
+    }
+
+    static void RunSystems(FramePhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) return;
+        for (int i = 0; i < list.Count; i++) list[i]();
+    }
+
+    static readonly InputFrame _ownInput = new();
+
+    /// <summary>Runs one frame of the given unscaled length with the platform's input (none in tests) plus scripted input.</summary>
+    public static void Step(float unscaledDeltaSeconds = 1f / 60f, InputFrame? platformInput = null)
+    {
+        if (_inFrame) throw new InvalidOperationException("Runtime.Step called from inside a frame.");
+        _inFrame = true;
+        try
+        {
+            var input = platformInput ?? _ownInput;
+            if (platformInput is null) _ownInput.Clear();
+            Input.scripted.Apply(input);
+            Input.SetFrame(input);
+            Time.Advance(unscaledDeltaSeconds);
+            Scenes.ProcessPending();
+            RunSystems(FramePhase.EarlyUpdate);
+
+            var list = Lifecycle.behaviours;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is null || b.started || !b.awoken || !b.isActiveAndEnabled) continue;
+                b.started = true;
+                Guard(b, static x => x.Start());
+            }
+
+            _fixedAccumulator += Time.deltaTime;
+            while (_fixedAccumulator >= Time.fixedDeltaTime && Time.fixedDeltaTime > 0)
+            {
+                _fixedAccumulator -= Time.fixedDeltaTime;
+                Time.AdvanceFixed();
+                n = list.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.FixedUpdate());
+                }
+                Coroutines.StepFixed();
+            }
+
+            n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.Update());
+            }
+
+            Coroutines.StepFrame();
+            Scenes.StepAsync();
+            RunSystems(FramePhase.Tweens);
+
+            n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.LateUpdate());
+            }
+
+            RunSystems(FramePhase.PreRender);
+            renderer?.DrawScene();
+
+            RunSystems(FramePhase.GuiBegin);
+            n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.OnGUI());
+            }
+            RunSystems(FramePhase.GuiEnd);
+            renderer?.DrawGui();
+
+            Coroutines.StepEndOfFrame();
+            ProcessDestroys();
+            Scenes.ActivateReadyAsync();
+            Scenes.ProcessPending();
+            RunSystems(FramePhase.EndOfFrame);
+            Lifecycle.Compact();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    static void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e)
+        {
+            Log.Error($"{e.GetType().Name} in {b.GetType().Name} on '{b.gameObjectRef.name}': {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    /// <summary>Steps several frames of fixed length.</summary>
+    public static void StepFrames(int count, float unscaledDeltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++) Step(unscaledDeltaSeconds);
+    }
+
+    /// <summary>Steps frames until the given scaled seconds have passed.</summary>
+    public static void StepSeconds(float seconds, float unscaledDeltaSeconds = 1f / 60f)
+    {
+        var end = Time.timeAsDouble + seconds;
+        int guard = 0;
+        while (Time.timeAsDouble < end - 1e-9 && guard++ < 1_000_000) Step(unscaledDeltaSeconds);
+    }
+
+    internal static void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj.destroyPending && delay <= 0) return;
+        if (delay <= 0) obj.destroyPending = true;
+        _destroyQueue.Add((obj, Time.timeAsDouble + delay));
+    }
+
+    static void ProcessDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        _destroyBuffer.Clear();
+        var now = Time.timeAsDouble;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var e = _destroyQueue[i];
+            if (e.at <= now + 1e-9) { _destroyBuffer.Add(e); _destroyQueue.RemoveAt(i--); }
+        }
+        foreach (var (obj, _) in _destroyBuffer) DestroyNow(obj);
+        _destroyBuffer.Clear();
+    }
+
+    /// <summary>Destroys at once: disable calls, then destroy calls, then the object leaves its scene.</summary>
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                DestroyGameObject(t.gameObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    static void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        // Disable the whole subtree first, as a deactivation would.
+        bool wasActive = go.activeSelfFlag;
+        if (go.activeInHierarchyCached)
+        {
+            go.activeSelfFlag = false;
+            Lifecycle.RefreshActive(go);
+        }
+        CallDestroy(go);
+        go.activeSelfFlag = wasActive;
+        var t = go.transform;
+        if (t.parentRef is not null) t.parentRef.childList.Remove(t);
+        else go.sceneRef?.RemoveRoot(go);
+        t.parentRef = null;
+        MarkDestroyed(go);
+    }
+
+    static void CallDestroy(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+            if (c is Behaviour b && b.awoken && !b.destroyed)
+            {
+                b.awoken = false;
+                Coroutines.StopAll(b);
+                try { b.OnDestroy(); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnDestroy: {e.Message}"); }
+            }
+        foreach (var child in go.transform.childList.ToArray()) CallDestroy(child.gameObjectRef);
+    }
+
+    static void MarkDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        go.sceneRef = null;
+        foreach (var c in go.components)
+        {
+            c.destroyed = true;
+            if (c is Behaviour b) { Coroutines.StopAll(b); Lifecycle.Unregister(b); }
+        }
+        foreach (var child in go.transform.childList.ToArray()) MarkDestroyed(child.gameObjectRef);
+    }
+
+    static void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.enableCalled) { b.enableCalled = false; b.OnDisable(); }
+            Coroutines.StopAll(b);
+            if (b.awoken) { b.awoken = false; b.OnDestroy(); }
+            Lifecycle.Unregister(b);
+        }
+        c.destroyed = true;
+        c.gameObjectRef.components.Remove(c);
+    }
+
+    /// <summary>Tells every live behaviour that the application paused or resumed.</summary>
+    public static void SetPaused(bool paused)
+    {
+        foreach (var b in Lifecycle.behaviours.ToArray())
+            if (b is not null && !b.destroyed && b.awoken)
+            {
+                try { b.OnApplicationPause(paused); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationPause: {e.Message}"); }
+            }
+    }
+
+    /// <summary>Tells every live behaviour that the window gained or lost focus.</summary>
+    public static void SetFocused(bool focused)
+    {
+        foreach (var b in Lifecycle.behaviours.ToArray())
+            if (b is not null && !b.destroyed && b.awoken)
+            {
+                try { b.OnApplicationFocus(focused); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationFocus: {e.Message}"); }
+            }
+    }
+
+    /// <summary>The orderly end: the quit call reaches every live behaviour, then every scene object is destroyed.</summary>
+    public static void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        foreach (var b in Lifecycle.behaviours.ToArray())
+            if (b is not null && !b.destroyed && b.awoken)
+            {
+                try { b.OnApplicationQuit(); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationQuit: {e.Message}"); }
+            }
+        foreach (var s in Scenes.loaded.ToArray())
+            foreach (var r in s.roots.ToArray()) DestroyNow(r);
+    }
+
+    /// <summary>Clears every scene, routine, system state and clock; scene builders stay registered unless asked.</summary>
+    public static void Reset(bool keepSceneRegistry = false)
+    {
+        Scenes.Reset(keepSceneRegistry);
+        _destroyQueue.Clear();
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        Time.Reset();
+        Input.Reset();
+        Application.ResetState();
+        _fixedAccumulator = 0;
+        _quitting = false;
+        renderer = null;
+        Action[] hooks;
+        lock (_resetHooks) hooks = _resetHooks.ToArray();
+        foreach (var h in hooks) h();
+    }
+}

@@ -1,0 +1,285 @@
+namespace Engine;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>A loaded scene: its name, build index and root objects in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+    public bool IsValid() => this != none;
+
+    /// <summary>The scene of templates and destroyed objects.</summary>
+    public static readonly Scene none = new("", -1);
+
+    internal Scene(string name, int buildIndex)
+    {
+        this.name = name; this.buildIndex = buildIndex;
+    }
+
+    public int rootCount => roots.Count;
+    public GameObject[] GetRootGameObjects() => roots.Where(r => !r.destroyed).ToArray();
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(System.Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Progress of an asynchronous scene load.</summary>
+public sealed class AsyncOperation : YieldInstruction
+{
+    internal readonly string sceneName;
+    internal readonly int buildIndex;
+    internal readonly LoadSceneMode mode;
+
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+
+    /// <summary>While false the load stops at progress 0.9 and the scene is not activated.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+
+    public int priority { get; set; }
+
+    public event Action<AsyncOperation>? completed;
+
+    internal AsyncOperation(string name, int index, LoadSceneMode mode)
+    {
+        sceneName = name; buildIndex = index; this.mode = mode;
+    }
+
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}
+
+/// <summary>The scene loader: scenes are made by registered builders, loaded single or additive, at once or asynchronously.</summary>
+public static class Scenes
+{
+    sealed record Entry(string name, int buildIndex, Action<Scene> build);
+
+    static readonly List<Entry> _registry = new();
+    static readonly List<Scene> _loaded = new();
+    static readonly List<(Entry entry, LoadSceneMode mode)> _pending = new();
+    static readonly List<AsyncOperation> _async = new();
+    static Scene? _active;
+    static Scene? _dontDestroy;
+    static Scene? _building;
+
+    /// <summary>Progress gained per frame by an asynchronous load before it reaches 0.9.</summary>
+    public static float asyncProgressPerFrame { get; set; } = 0.3f;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, Scene>? activeSceneChanged;
+
+    internal static Scene sceneForNewObjects => _building ?? _active ?? EnsureDefaultScene();
+
+    static Scene EnsureDefaultScene()
+    {
+        var s = new Scene("Untitled", -1) { isLoaded = true };
+        _loaded.Add(s);
+        _active = s;
+        return s;
+    }
+
+    /// <summary>Registers a scene builder; the build index is its registration order unless given.</summary>
+    public static void Register(string name, Action<Scene> build, int buildIndex = -1)
+    {
+        if (buildIndex < 0) buildIndex = _registry.Count == 0 ? 0 : _registry.Max(e => e.buildIndex) + 1;
+        _registry.RemoveAll(e => e.name == name || e.buildIndex == buildIndex);
+        _registry.Add(new Entry(name, buildIndex, build));
+    }
+
+    public static bool IsRegistered(string name) => _registry.Any(e => e.name == name);
+    public static int sceneCountInBuildSettings => _registry.Count;
+    public static int sceneCount => _loaded.Count;
+    public static Scene GetSceneAt(int index) => _loaded[index];
+    public static Scene GetActiveScene() => _active ?? EnsureDefaultScene();
+    public static Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.name == name);
+    public static IReadOnlyList<string> RegisteredNames => _registry.OrderBy(e => e.buildIndex).Select(e => e.name).ToArray();
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!_loaded.Contains(scene)) return false;
+        var old = _active;
+        _active = scene;
+        if (old != scene) activeSceneChanged?.Invoke(old ?? Scene.none, scene);
+        return true;
+    }
+
+    static Entry Lookup(string name) =>
+        _registry.FirstOrDefault(e => e.name == name) ?? throw new ArgumentException($"Scene '{name}' couldn't be loaded because it has not been registered.");
+
+    static Entry Lookup(int index) =>
+        _registry.FirstOrDefault(e => e.buildIndex == index) ?? throw new ArgumentException($"Scene with build index {index} couldn't be loaded because it has not been registered.");
+
+    /// <summary>Loads at the next safe point of the frame loop (the end of this frame, or the start of the next).</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => _pending.Add((Lookup(name), mode));
+
+    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => _pending.Add((Lookup(buildIndex), mode));
+
+    /// <summary>Loads over several frames; progress stops at 0.9 until activation is allowed.</summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var e = Lookup(name);
+        var op = new AsyncOperation(e.name, e.buildIndex, mode);
+        _async.Add(op);
+        return op;
+    }
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var e = Lookup(buildIndex);
+        var op = new AsyncOperation(e.name, e.buildIndex, mode);
+        _async.Add(op);
+        return op;
+    }
+
+    /// <summary>Unloads a loaded scene and destroys its objects.</summary>
+    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    {
+        var op = new AsyncOperation(scene.name, scene.buildIndex, LoadSceneMode.Additive);
+        Unload(scene);
+        op.Complete();
+        return op;
+    }
+
+    public static AsyncOperation UnloadSceneAsync(string name) =>
+        GetSceneByName(name) is { } s ? UnloadSceneAsync(s) : throw new ArgumentException($"Scene '{name}' is not loaded.");
+
+    static void Unload(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray()) Runtime.DestroyNow(root);
+        scene.roots.Clear();
+        scene.isLoaded = false;
+        _loaded.Remove(scene);
+        if (_active == scene) _active = _loaded.FirstOrDefault(s => s != _dontDestroy);
+        sceneUnloaded?.Invoke(scene);
+    }
+
+    static void Perform(Entry e, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+            foreach (var s in _loaded.ToArray())
+                if (s != _dontDestroy) Unload(s);
+
+        var scene = new Scene(e.name, e.buildIndex);
+        _loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || _active is null || _active == _dontDestroy) SetActiveScene(scene);
+        var prev = _building;
+        _building = scene;
+        try { e.build(scene); }
+        finally { _building = prev; }
+        scene.isLoaded = true;
+        sceneLoaded?.Invoke(scene, mode);
+    }
+
+    /// <summary>Performs the loads requested so far; the frame loop calls this at its safe points.</summary>
+    internal static void ProcessPending()
+    {
+        while (_pending.Count > 0)
+        {
+            var (e, mode) = _pending[0];
+            _pending.RemoveAt(0);
+            Perform(e, mode);
+        }
+    }
+
+    /// <summary>Advances asynchronous loads; activation happens at the end-of-frame safe point.</summary>
+    internal static void StepAsync()
+    {
+        foreach (var op in _async)
+            if (op.progress < 0.9f) op.progress = MathF.Min(0.9f, op.progress + asyncProgressPerFrame);
+    }
+
+    internal static void ActivateReadyAsync()
+    {
+        for (int i = 0; i < _async.Count; i++)
+        {
+            var op = _async[i];
+            if (op.progress < 0.9f || !op.allowSceneActivation) continue;
+            _async.RemoveAt(i--);
+            Perform(Lookup(op.sceneName), op.mode);
+            op.Complete();
+        }
+    }
+
+    internal static void MoveToDontDestroy(GameObject root)
+    {
+        if (root.isTemplate) return;
+        if (_dontDestroy is null)
+        {
+            _dontDestroy = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+            _loaded.Add(_dontDestroy);
+        }
+        root.sceneRef?.RemoveRoot(root);
+        root.sceneRef = _dontDestroy;
+        _dontDestroy.AddRoot(root);
+    }
+
+    /// <summary>Every live scene object in the loaded scenes, depth first, in scene and sibling order.</summary>
+    internal static IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        foreach (var s in _loaded.ToArray())
+            foreach (var r in s.roots.ToArray())
+                foreach (var go in Walk(r, includeInactive))
+                    yield return go;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) yield break;
+        yield return go;
+        foreach (var c in go.transform.childList.ToArray())
+            foreach (var x in Walk(c.gameObjectRef, includeInactive))
+                yield return x;
+    }
+
+    internal static T? FindFirstActive<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    internal static T[] FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    internal static IReadOnlyList<Scene> loaded => _loaded;
+
+    internal static void Reset(bool keepRegistry)
+    {
+        foreach (var s in _loaded.ToArray())
+            foreach (var r in s.roots.ToArray()) Runtime.DestroyNow(r);
+        _loaded.Clear();
+        _pending.Clear();
+        _async.Clear();
+        _active = null;
+        _dontDestroy = null;
+        _building = null;
+        if (!keepRegistry) _registry.Clear();
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        activeSceneChanged = null;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Space { World, Self }
+
+/// <summary>Placement in the parent/child tree: ordered children, local and world position, rotation and scale.</summary>
+public class Transform : Component
+{
+    internal Transform? parentRef;
+    internal readonly List<Transform> childList = new();
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    public Transform? parent
+    {
+        get => parentRef;
+        set => SetParent(value, true);
+    }
+
+    public IReadOnlyList<Transform> children => childList;
+    public int childCount => childList.Count;
+    public Transform GetChild(int index) => childList[index];
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentRef is not null) t = t.parentRef;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition { get => GetLocalPosition(); set => SetLocalPosition(value); }
+
+    private protected virtual Vector3 GetLocalPosition() => _localPosition;
+    private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
+    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 localEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => _localRotation = VectorMath.Euler(value);
+    }
+
+    /// <summary>Local to world, row-vector convention (v * M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return parentRef is null ? local : local * parentRef.localToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => parentRef is null ? localPosition : Vector3.Transform(localPosition, parentRef.localToWorldMatrix);
+        set => localPosition = parentRef is null ? value : parentRef.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.rotation * _localRotation);
+        set => _localRotation = parentRef is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRef.rotation) * value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => ToEuler(rotation);
+        set => rotation = VectorMath.Euler(value);
+    }
+
+    /// <summary>World scale as the product of local scales up the tree (exact without rotated, non-uniform parents).</summary>
+    public Vector3 lossyScale => parentRef is null ? _localScale : _localScale * parentRef.lossyScale;
+
+    /// <summary>The object's forward axis (-Z in its own space).</summary>
+    public Vector3 forward => Vector3.Transform(-Vector3.UnitZ, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+
+    public void Translate(Vector3 delta, Space space = Space.Self) =>
+        position += space == Space.Self ? TransformDirection(delta) : delta;
+
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = VectorMath.Euler(eulerDegrees);
+        if (space == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldTarget) => rotation = VectorMath.LookRotation(worldTarget - position, Vector3.UnitY);
+
+    /// <summary>Reparents; with worldPositionStays the world placement is kept, else the local values are.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        ThrowIfDestroyed();
+        if (newParent == parentRef) return;
+        for (var t = newParent; t is not null; t = t.parentRef)
+            if (t == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant.");
+
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        var go = gameObject;
+        var oldRootGo = root.gameObject;
+        if (parentRef is null) oldRootGo.sceneRef?.RemoveRoot(go);
+        else parentRef.childList.Remove(this);
+
+        parentRef = newParent;
+        if (newParent is null)
+        {
+            var scene = oldRootGo.sceneRef ?? (oldRootGo.isTemplate ? null : Scenes.sceneForNewObjects);
+            if (oldRootGo.isTemplate && oldRootGo != go) go.isTemplate = true;
+            go.sceneRef = scene;
+            scene?.AddRoot(go);
+        }
+        else
+        {
+            newParent.childList.Add(this);
+            go.sceneRef = null;
+            go.isTemplate = false;
+        }
+
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            var ps = parentRef?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        Lifecycle.RefreshActive(go);
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    public int GetSiblingIndex()
+    {
+        if (parentRef is not null) return parentRef.childList.IndexOf(this);
+        return gameObject.sceneRef?.roots.IndexOf(gameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentRef is null)
+        {
+            gameObject.sceneRef?.MoveRoot(gameObject, index);
+            return;
+        }
+        var list = parentRef.childList;
+        list.Remove(this);
+        list.Insert(System.Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>A direct child by name, or a '/'-separated path of names.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.childList) if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parentRef) if (t == other) return true;
+        return false;
+    }
+
+    public void DetachChildren()
+    {
+        foreach (var c in childList.ToArray()) c.SetParent(null, true);
+    }
+
+    internal virtual void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+    }
+
+    static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of VectorMath.Euler (yaw about Y, pitch about X, roll about Z), in degrees 0..360.
+        float sinp = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2, sinp) : MathF.Asin(sinp);
+        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        static float D(float r) { var d = r * Mathf.Rad2Deg; return d < 0 ? d + 360f : d; }
+        return new Vector3(D(pitch), D(yaw), D(roll));
+    }
+}

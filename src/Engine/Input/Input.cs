@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen; position in pixels from the bottom-left.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+    public int tapCount;
+
+    public Touch(int fingerId, Vector2 position, TouchPhase phase)
+    {
+        this.fingerId = fingerId; this.position = position; this.phase = phase; deltaPosition = default; tapCount = 1;
+    }
+}
+
+/// <summary>Keys the game and tools read. Escape is the back key.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    UpArrow = 273, DownArrow, RightArrow, LeftArrow, Insert, Home, End, PageUp, PageDown,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
+    BackQuote = 96,
+    Mouse0 = 323, Mouse1, Mouse2,
+}
+
+/// <summary>Input of the current frame, filled by the platform before the frame's calls.</summary>
+public static class Input
+{
+    static Touch[] _touches = [];
+    static readonly HashSet<KeyCode> _held = new();
+    static readonly HashSet<KeyCode> _down = new();
+    static readonly HashSet<KeyCode> _up = new();
+
+    public static int touchCount => _touches.Length;
+    public static Touch[] touches => _touches;
+    public static Touch GetTouch(int index) => _touches[index];
+    public static bool touchSupported => true;
+
+    /// <summary>Input queued by tests and bots; merged into every frame after the platform's own.</summary>
+    public static ScriptedInput scripted { get; private set; } = new();
+
+    /// <summary>Mouse position in pixels from the bottom-left (desktop only).</summary>
+    public static Vector2 mousePosition { get; private set; }
+    public static Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public static string inputString { get; private set; } = "";
+
+    public static bool GetKey(KeyCode k) => _held.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => _down.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => _up.Contains(k);
+    public static bool anyKeyDown => _down.Count > 0;
+
+    public static bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
+
+    /// <summary>Replaces this frame's input; platforms call it once per frame.</summary>
+    public static void SetFrame(InputFrame frame)
+    {
+        _touches = frame.touches.Count == 0 ? [] : frame.touches.ToArray();
+        _down.Clear(); _up.Clear();
+        foreach (var k in frame.keysDown) { _down.Add(k); _held.Add(k); }
+        foreach (var k in frame.keysUp) { _up.Add(k); _held.Remove(k); }
+        if (frame.mousePosition is { } m) mousePosition = m;
+        mouseScrollDelta = frame.scroll;
+        inputString = frame.text;
+    }
+
+    internal static void Reset()
+    {
+        scripted = new ScriptedInput();
+        _touches = [];
+        _held.Clear(); _down.Clear(); _up.Clear();
+        mousePosition = default; mouseScrollDelta = default; inputString = "";
+    }
+}
+
+/// <summary>What a platform reports for one frame.</summary>
+public sealed class InputFrame
+{
+    public readonly List<Touch> touches = new();
+    public readonly List<KeyCode> keysDown = new();
+    public readonly List<KeyCode> keysUp = new();
+    public Vector2? mousePosition;
+    public Vector2 scroll;
+    public string text = "";
+
+    public void Clear()
+    {
+        touches.Clear(); keysDown.Clear(); keysUp.Clear(); mousePosition = null; scroll = default; text = "";
+    }
+}
+
+/// <summary>
+/// Input for tests and the autoplay bot: queued touches and keys delivered frame by frame.
+/// A tap is a touch that begins in one frame and ends in the next.
+/// </summary>
+public sealed class ScriptedInput
+{
+    readonly Queue<Action<InputFrame>> _frames = new();
+
+    public int pendingFrames => _frames.Count;
+
+    /// <summary>Presses and releases touch 0 at a pixel position (from the bottom-left) over two frames.</summary>
+    public ScriptedInput Tap(Vector2 pixel, int fingerId = 0)
+    {
+        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Began)));
+        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Ended)));
+        return this;
+    }
+
+    public ScriptedInput TouchBegin(Vector2 pixel, int fingerId = 0)
+    {
+        _frames.Enqueue(f => { f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Began)); });
+        return this;
+    }
+
+    public ScriptedInput TouchMove(Vector2 pixel, int fingerId = 0)
+    {
+        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Moved)));
+        return this;
+    }
+
+    public ScriptedInput TouchEnd(Vector2 pixel, int fingerId = 0)
+    {
+        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Ended)));
+        return this;
+    }
+
+    /// <summary>Presses a key in one frame and releases it in the next.</summary>
+    public ScriptedInput Key(KeyCode key)
+    {
+        _frames.Enqueue(f => f.keysDown.Add(key));
+        _frames.Enqueue(f => f.keysUp.Add(key));
+        return this;
+    }
+
+    public ScriptedInput Type(string text)
+    {
+        _frames.Enqueue(f => f.text = text);
+        return this;
+    }
+
+    /// <summary>A frame with no input.</summary>
+    public ScriptedInput Idle(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _frames.Enqueue(_ => { });
+        return this;
+    }
+
+    /// <summary>Adds the next queued frame's events to the frame's input.</summary>
+    public void Apply(InputFrame frame)
+    {
+        if (_frames.Count > 0) _frames.Dequeue()(frame);
+    }
+
+    public void Clear() => _frames.Clear();
+}

@@ -1,0 +1,60 @@
+namespace Engine.Platform;
+
+/// <summary>Limits and hooks of one run of the frame loop.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Quit after this many frames (0 = no limit).</summary>
+    public int maxFrames;
+    /// <summary>PNG of the last frame drawn, written before the quit calls.</summary>
+    public string? screenshotPath;
+    /// <summary>Checked after every frame; true ends the run.</summary>
+    public Func<bool>? shouldQuit;
+}
+
+/// <summary>Drives the engine with a platform until a quit: window closed, Application.Quit, a signal, or a run limit.</summary>
+public static class GameLoop
+{
+    public static int framesRun { get; private set; }
+
+    public static void Run(IPlatform platform, PlatformOptions platformOptions, RunOptions run)
+    {
+        platform.Initialize(platformOptions);
+        Runtime.renderer = platform.renderer;
+        Runtime.isHeadless = platform.isHeadless;
+        PlatformServices.audio = platform.audio;
+        PlatformServices.textMetrics = platform.textMetrics;
+        Application.InstallSignalHandlers();
+
+        var input = new InputFrame();
+        var events = new PlatformEvents();
+        framesRun = 0;
+        try
+        {
+            while (true)
+            {
+                input.Clear();
+                events.Clear();
+                var dt = platform.BeginFrame(input, events);
+                if (events.resized is { } size) Screen.SetSize(size.width, size.height);
+                if (events.paused is { } p) Runtime.SetPaused(p);
+                if (events.focused is { } f) Runtime.SetFocused(f);
+                if (events.closeRequested) Application.Quit();
+                Runtime.Step(dt, input);
+                platform.EndFrame();
+                framesRun++;
+                if (Application.quitRequested) break;
+                if (run.maxFrames > 0 && framesRun >= run.maxFrames) break;
+                if (run.shouldQuit?.Invoke() == true) break;
+            }
+            if (run.screenshotPath is { } shot && !platform.SaveScreenshot(shot))
+                Log.Warning("No frame was drawn, so no screenshot was written: " + shot);
+            Application.RaiseQuitting();
+            Runtime.Quit();
+        }
+        finally
+        {
+            Runtime.renderer = null;
+            platform.Dispose();
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+public enum SystemLanguage { Korean, Japanese, English, Chinese, French, German, Spanish, Unknown }
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+public enum RuntimePlatform { LinuxPlayer, Android, IPhonePlayer, WindowsPlayer, OSXPlayer }
+
+/// <summary>Application-wide facts and the quit request.</summary>
+public static class Application
+{
+    static string? _persistent;
+    static string? _data;
+    static NetworkReachability? _reachOverride;
+    static SystemLanguage? _langOverride;
+    static readonly List<PosixSignalRegistration> _signals = new();
+
+    /// <summary>The folder holding the program and its assets/ folder.</summary>
+    public static string dataPath
+    {
+        get => _data ?? AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        set => _data = value;
+    }
+
+    /// <summary>Where the preference store and saved data live: --data-dir, else the user's XDG data folder.</summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            if (_persistent is null)
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                var basePath = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                _persistent = Path.Combine(basePath, "pushpop");
+            }
+            Directory.CreateDirectory(_persistent);
+            return _persistent;
+        }
+        set => _persistent = Path.GetFullPath(value);
+    }
+
+    public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool isPlaying => true;
+    public static bool isMobilePlatform => false;
+    public static string version => "1.0.0";
+    public static string productName => "PushPop";
+    public static int targetFrameRate { get; set; } = 60;
+    public static bool runInBackground { get; set; }
+
+    /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>
+    public static bool quitRequested { get; private set; }
+
+    public static event Action? quitting;
+
+    /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
+    public static void Quit() => quitRequested = true;
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    /// <summary>The language of the user's locale (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), unless set.</summary>
+    public static SystemLanguage systemLanguage
+    {
+        get
+        {
+            if (_langOverride is { } l) return l;
+            foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+            {
+                var s = Environment.GetEnvironmentVariable(v);
+                if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
+                return FromCode(s);
+            }
+            return FromCode(System.Globalization.CultureInfo.CurrentUICulture.Name);
+        }
+        set => _langOverride = value;
+    }
+
+    static SystemLanguage FromCode(string code)
+    {
+        var c = code.ToLowerInvariant();
+        return c.Length < 2 ? SystemLanguage.English : c[..2] switch
+        {
+            "ko" => SystemLanguage.Korean,
+            "ja" => SystemLanguage.Japanese,
+            "en" => SystemLanguage.English,
+            "zh" => SystemLanguage.Chinese,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+
+    /// <summary>Whether any non-loopback network interface is up, unless set.</summary>
+    public static NetworkReachability internetReachability
+    {
+        get
+        {
+            if (_reachOverride is { } r) return r;
+            try
+            {
+                foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+                    if (ni.OperationalStatus == OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                        return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+            catch (NetworkInformationException) { }
+            return NetworkReachability.NotReachable;
+        }
+        set => _reachOverride = value;
+    }
+
+    /// <summary>Turns SIGINT and SIGTERM into an orderly quit request.</summary>
+    public static void InstallSignalHandlers()
+    {
+        if (_signals.Count > 0) return;
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    quitRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    internal static void ResetState()
+    {
+        quitRequested = false;
+        quitting = null;
+        _reachOverride = null;
+        _langOverride = null;
+        Screen.Reset();
+    }
+}

@@ -1,0 +1,95 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the log.</summary>
+public readonly record struct LogEntry(LogLevel level, string message, string stackTrace);
+
+/// <summary>
+/// The log: three levels, each line exactly as written (no prefix or timestamp), to standard output.
+/// Listeners (overlays, tests) receive every line; any thread may write.
+/// </summary>
+public static class Log
+{
+    static readonly object _gate = new();
+    static TextWriter? _out = Console.Out;
+    static readonly List<LogCapture> _captures = new();
+
+    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    public static event Action<LogEntry>? messageReceived;
+
+    /// <summary>Where lines are written; null silences the output (listeners still hear them).</summary>
+    public static TextWriter? output
+    {
+        get => _out;
+        set { lock (_gate) _out = value; }
+    }
+
+    public static void Info(object? message) => Write(LogLevel.Info, message);
+    public static void Warning(object? message) => Write(LogLevel.Warning, message);
+    public static void Error(object? message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+
+    public static void InfoFormat(string format, params object?[] args) => Info(string.Format(format, args));
+    public static void WarningFormat(string format, params object?[] args) => Warning(string.Format(format, args));
+    public static void ErrorFormat(string format, params object?[] args) => Error(string.Format(format, args));
+
+    static void Write(LogLevel level, object? message, string? stack = null)
+    {
+        var text = message?.ToString() ?? "Null";
+        var entry = new LogEntry(level, text, stack ?? (level == LogLevel.Info ? "" : Environment.StackTrace));
+        Action<LogEntry>? listeners;
+        lock (_gate)
+        {
+            if (_out is not null)
+            {
+                _out.WriteLine(text);
+                _out.Flush();
+            }
+            foreach (var c in _captures) c.Add(entry);
+            listeners = messageReceived;
+        }
+        listeners?.Invoke(entry);
+    }
+
+    /// <summary>Starts recording lines (for tests); dispose to stop.</summary>
+    public static LogCapture Capture(bool silence = true)
+    {
+        var c = new LogCapture(silence ? _out : null);
+        lock (_gate)
+        {
+            _captures.Add(c);
+            if (silence) _out = null;
+        }
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c)
+    {
+        lock (_gate)
+        {
+            _captures.Remove(c);
+            if (c.restoreOutput is not null) _out = c.restoreOutput;
+        }
+    }
+}
+
+/// <summary>Lines recorded while the capture is open.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogEntry> _entries = new();
+    internal readonly TextWriter? restoreOutput;
+
+    internal LogCapture(TextWriter? restore) => restoreOutput = restore;
+
+    internal void Add(LogEntry e) { lock (_entries) _entries.Add(e); }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public IReadOnlyList<string> Lines { get { lock (_entries) return _entries.Select(e => e.message).ToArray(); } }
+    public IEnumerable<string> LinesAt(LogLevel level) => Entries.Where(e => e.level == level).Select(e => e.message);
+    public bool Contains(string line) => Lines.Contains(line);
+    public void Clear() { lock (_entries) _entries.Clear(); }
+
+    public void Dispose() => Log.EndCapture(this);
+}
