@@ -1,0 +1,71 @@
+using System.Globalization;
+
+/// <summary>The program's command line.</summary>
+internal sealed class CommandLine
+{
+    public bool headless;
+    public int frames;
+    public int matches;
+    public bool autoplay;
+    public string? screenshot;
+    public string? dataDir;
+    public int? seed;
+    public int? level;
+    public string? scene;
+    public int? windowWidth, windowHeight;
+
+    public const string Usage =
+        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH]";
+
+    /// <summary>Parses the arguments; a FormatException names the bad one.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException(a + " needs a value");
+                return args[++i];
+            }
+            int Count(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--frames": o.frames = Count(1); break;
+                case "--matches": o.matches = Count(1); break;
+                case "--autoplay": o.autoplay = true; break;
+                case "--screenshot": o.screenshot = Value(); break;
+                case "--data-dir": o.dataDir = Value(); break;
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) throw new FormatException($"--seed needs a whole number, not '{v}'");
+                        o.seed = s;
+                        break;
+                    }
+                case "--level": o.level = Count(1); break;
+                case "--scene": o.scene = Value(); break;
+                case "--window":
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
+                            throw new FormatException($"--window needs WIDTHxHEIGHT (at least 64x64), not '{v}'");
+                        o.windowWidth = w; o.windowHeight = h;
+                        break;
+                    }
+                case "--help": case "-h": throw new FormatException("");
+                default: throw new FormatException("unknown option " + a);
+            }
+        }
+        return o;
+    }
+}
