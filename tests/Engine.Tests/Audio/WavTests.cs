@@ -241,12 +241,14 @@ public class WavTests
     [Fact]
     public void Decode_of_corrupted_bytes_either_succeeds_or_throws_InvalidDataException()
     {
-        var rng = new Random(1234);
+        uint state = 1234;
+        // Fixed linear congruential sequence: the same corruptions on every run.
+        int Next(int bound) => (int)((state = state * 1664525 + 1013904223) >> 8) % bound;
         var valid = BuildWav(1, 24, 2, 8000, Quantise(Probe, false, 24), extensible: true);
         for (int round = 0; round < 2000; round++)
         {
             var file = (byte[])valid.Clone();
-            for (int k = rng.Next(1, 4); k > 0; k--) file[rng.Next(file.Length)] = (byte)rng.Next(256);
+            for (int k = 1 + Next(3); k > 0; k--) file[Next(file.Length)] = (byte)Next(256);
             try
             {
                 var pcm = Wav.Decode(file);
