@@ -1,0 +1,272 @@
+using System.Numerics;
+using Engine.Platform;
+using Engine.Raylib.Audio;
+using Engine.Raylib.Rendering;
+using Engine.Raylib.Text;
+using Engine.Raylib.Window;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop platform: a resizable portrait window drawn with raylib, mouse-as-touch and keyboard input,
+/// sound through the default device (silent without one), and the window's state remembered between runs.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    readonly RaylibPlatformOptions _options;
+    WindowSettings _settings = new();
+    string? _settingsPath;
+    RaylibAudioOutput? _audio;
+    FontLibrary? _fonts;
+    SceneRenderer? _renderer;
+    FrameCopy? _frameCopy;
+    bool _open, _drawing, _drewFrame;
+    int _width, _height;
+    bool _focused = true, _minimized, _paused, _seenFocus;
+    bool _mouseDown;
+    Vector2 _lastMouse;
+    bool _pendingTouchEnd;
+    Vector2 _pendingTouchEndAt;
+    // Size and position while windowed, remembered across fullscreen.
+    int _windowedW, _windowedH, _windowedX, _windowedY;
+
+    public RaylibPlatform(RaylibPlatformOptions? options = null) => _options = options ?? new RaylibPlatformOptions();
+
+    public bool isHeadless => false;
+    public IFrameRenderer? renderer => _renderer;
+    public IAudioOutput audio => (IAudioOutput?)_audio ?? throw NotInitialized();
+    public ITextMetrics textMetrics => (ITextMetrics?)_fonts ?? throw NotInitialized();
+
+    /// <summary>The fonts used for text; available after Initialize.</summary>
+    public FontLibrary fonts => _fonts ?? throw NotInitialized();
+
+    /// <summary>Whether the window is fullscreen (borderless, the monitor's size).</summary>
+    public bool isFullscreen => _open && IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static InvalidOperationException NotInitialized() => new("RaylibPlatform is used before Initialize.");
+
+    public void Initialize(PlatformOptions options)
+    {
+        if (_open) throw new InvalidOperationException("RaylibPlatform is already initialised.");
+        NativeLog.Install(_options.nativeLog);
+        _settingsPath = _options.settingsPath ?? WindowSettings.DefaultPath();
+        if (_settingsPath.Length > 0) _settings = WindowSettings.Load(_settingsPath);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+
+        bool sizeGiven = options.windowWidth is > 0 && options.windowHeight is > 0;
+        int w = sizeGiven ? options.windowWidth!.Value : _settings.width ?? options.designWidth / 2;
+        int h = sizeGiven ? options.windowHeight!.Value : _settings.height ?? options.designHeight / 2;
+        InitWindow(w, h, options.title);
+        _open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(_options.targetFps);
+        SetWindowMinSize(160, 240);
+
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (!sizeGiven && _settings.width is null)
+        {
+            (w, h) = WindowSettings.FitDesign(options.designWidth, options.designHeight, mw, mh);
+            SetWindowSize(w, h);
+        }
+        if (_settings.x is { } sx && _settings.y is { } sy && mw > 0 && sx > -w / 2 && sx < mw - 40 && sy >= 0 && sy < mh - 40)
+            SetWindowPosition(sx, sy);
+        else if (mw > 0 && mh > 0)
+            SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        RememberWindowed();
+        if (_settings.fullscreen) ToggleBorderlessWindowed();
+
+        _width = GetScreenWidth();
+        _height = GetScreenHeight();
+        Screen.SetSize(_width, _height);
+        Screen.fullScreen = isFullscreen;
+
+        _audio = new RaylibAudioOutput(_options.audio);
+        _fonts = new FontLibrary(_options.fontPath);
+        _renderer = new SceneRenderer(_fonts);
+        if (!_renderer.shadersCompiled) Log.Warning("Built-in shaders failed to compile; meshes draw with the default shader.");
+        if (_options.keepLastFrame) _frameCopy = new FrameCopy();
+    }
+
+    void RememberWindowed()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen()) return;
+        _windowedW = GetScreenWidth();
+        _windowedH = GetScreenHeight();
+        var p = GetWindowPosition();
+        _windowedX = (int)p.X;
+        _windowedY = (int)p.Y;
+    }
+
+    public float BeginFrame(InputFrame input, PlatformEvents events)
+    {
+        if (!_open) throw NotInitialized();
+        if (WindowShouldClose()) events.closeRequested = true;
+
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreenWindow();
+
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w != _width || h != _height)
+        {
+            _width = w; _height = h;
+            if (w > 0 && h > 0) events.resized = (w, h);
+        }
+        RememberWindowed();
+        Screen.fullScreen = isFullscreen;
+
+        bool focused = IsWindowFocused();
+        bool minimized = IsWindowMinimized();
+        // Without a window manager the window may never get focus; only a focus once held can be lost.
+        if (focused) _seenFocus = true;
+        if (_seenFocus && focused != _focused)
+        {
+            _focused = focused;
+            events.focused = focused;
+        }
+        _minimized = minimized;
+        bool paused = _minimized || (_seenFocus && !_focused);
+        if (paused != _paused)
+        {
+            _paused = paused;
+            events.paused = paused;
+        }
+
+        ReadInput(input);
+        _audio?.Update();
+
+        float dt = GetFrameTime();
+        if (dt <= 0 || float.IsNaN(dt)) dt = _options.targetFps > 0 ? 1f / _options.targetFps : 1f / 60f;
+
+        BeginDrawing();
+        _drawing = true;
+        _renderer!.BeginFrame(_width, _height);
+        return dt;
+    }
+
+    void ToggleFullscreenWindow()
+    {
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowed();
+        ToggleBorderlessWindowed();
+    }
+
+    void ReadInput(InputFrame input)
+    {
+        var m = GetMousePosition();
+        // Touch and mouse positions count from the bottom-left.
+        var pos = new Vector2(m.X, _height - m.Y);
+        input.mousePosition = pos;
+        input.scroll = GetMouseWheelMoveV();
+
+        if (_pendingTouchEnd)
+        {
+            input.touches.Add(new Touch(0, _pendingTouchEndAt, TouchPhase.Ended));
+            _pendingTouchEnd = false;
+        }
+        bool pressed = IsMouseButtonPressed(MouseButton.Left);
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        bool released = IsMouseButtonReleased(MouseButton.Left);
+        if (pressed)
+        {
+            input.touches.Add(new Touch(0, pos, TouchPhase.Began));
+            // Pressed and released between two frames: the touch still begins and then ends a frame later.
+            if (!down) { _pendingTouchEnd = true; _pendingTouchEndAt = pos; }
+            _mouseDown = down;
+        }
+        else if (_mouseDown && (released || !down))
+        {
+            input.touches.Add(new Touch(0, pos, TouchPhase.Ended) { deltaPosition = pos - _lastMouse });
+            _mouseDown = false;
+        }
+        else if (_mouseDown)
+        {
+            var delta = pos - _lastMouse;
+            input.touches.Add(new Touch(0, pos, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved) { deltaPosition = delta });
+        }
+        _lastMouse = pos;
+
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            if (IsMouseButtonPressed(mb)) input.keysDown.Add(KeyCode.Mouse0 + b);
+            if (IsMouseButtonReleased(mb)) input.keysUp.Add(KeyCode.Mouse0 + b);
+        }
+        foreach (var (engine, key) in KeyMap.Keys)
+        {
+            if (IsKeyPressed(key)) input.keysDown.Add(engine);
+            if (IsKeyReleased(key)) input.keysUp.Add(engine);
+        }
+        string? text = null;
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            text += char.ConvertFromUtf32(c);
+        if (text is not null) input.text = text;
+    }
+
+    public void EndFrame()
+    {
+        if (!_drawing) return;
+        _renderer!.EndFrame();
+        _frameCopy?.Capture(_width, _height);
+        EndDrawing();
+        _drawing = false;
+        _drewFrame = true;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || !_drewFrame) return false;
+        Image img;
+        if (_frameCopy is { hasFrame: true })
+        {
+            img = _frameCopy.ToImage();
+        }
+        else
+        {
+            // The presented frame is gone; draw the same scene once more and read it before presenting.
+            BeginDrawing();
+            _renderer!.BeginFrame(_width, _height);
+            _renderer.DrawScene();
+            _renderer.DrawGui();
+            _renderer.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            img = LoadImageFromScreen();
+            EndDrawing();
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return ExportImage(img, path);
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (!string.IsNullOrEmpty(_settingsPath))
+        {
+            _settings.fullscreen = isFullscreen;
+            if (_windowedW > 0 && _windowedH > 0) { _settings.width = _windowedW; _settings.height = _windowedH; }
+            _settings.x = _windowedX;
+            _settings.y = _windowedY;
+            _settings.Save(_settingsPath);
+        }
+        if (_drawing) { EndDrawing(); _drawing = false; }
+        _frameCopy?.Dispose();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _audio?.Dispose();
+        CloseWindow();
+        _open = false;
+    }
+}

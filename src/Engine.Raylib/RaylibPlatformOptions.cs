@@ -1,0 +1,21 @@
+namespace Engine.Raylib;
+
+/// <summary>Desktop-only choices the program or a test makes before the window opens.</summary>
+public sealed class RaylibPlatformOptions
+{
+    /// <summary>Frame cap; 0 runs uncapped (benchmarks).</summary>
+    public int targetFps = 60;
+    public bool antialiasing = true;
+    /// <summary>Opens the window hidden (tests and benchmarks still draw and read back).</summary>
+    public bool hidden;
+    /// <summary>Keeps a copy of every frame so a screenshot after the loop shows exactly the last frame.</summary>
+    public bool keepLastFrame;
+    /// <summary>The window-state file; null uses the user's config folder, "" disables remembering.</summary>
+    public string? settingsPath;
+    /// <summary>A font file to use before the system fonts.</summary>
+    public string? fontPath;
+    /// <summary>False keeps the sound device closed (silent output).</summary>
+    public bool audio = true;
+    /// <summary>Passes raylib's own log lines through to standard error.</summary>
+    public bool nativeLog;
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static Raylib_cs.Raylib;
+using EngineMesh = Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes, one list of parts per submesh. Raylib indexes with 16 bits, so a submesh
+/// that reaches more vertices than that is cut into several parts, each with its own compacted vertices.
+/// </summary>
+internal sealed unsafe class GpuMeshes : IDisposable
+{
+    internal sealed class Entry
+    {
+        public int version = -1;
+        public RlMesh[][] submeshes = [];
+    }
+
+    const int MaxVerticesPerPart = ushort.MaxValue;
+
+    readonly ConditionalWeakTable<EngineMesh, Entry> _entries = new();
+    readonly List<(WeakReference<EngineMesh> key, Entry entry)> _all = [];
+    int _sweepCountdown;
+
+    /// <summary>The parts of each submesh, re-uploaded when the mesh's version changed.</summary>
+    public RlMesh[][] Get(EngineMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            _entries.Add(mesh, e);
+            _all.Add((new WeakReference<EngineMesh>(mesh), e));
+        }
+        if (e.version != mesh.version)
+        {
+            Release(e);
+            e.submeshes = Build(mesh);
+            e.version = mesh.version;
+        }
+        return e.submeshes;
+    }
+
+    static RlMesh[][] Build(EngineMesh mesh)
+    {
+        var result = new RlMesh[mesh.subMeshCount][];
+        var map = new Dictionary<int, int>();
+        var order = new List<int>();
+        var local = new List<ushort>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            var parts = new List<RlMesh>();
+            map.Clear(); order.Clear(); local.Clear();
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                // Start a new part when this triangle could push the vertex count past the index range.
+                if (order.Count + 3 > MaxVerticesPerPart)
+                {
+                    parts.Add(MakePart(mesh, order, local));
+                    map.Clear(); order.Clear(); local.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int vi = tris[t + k];
+                    if ((uint)vi >= (uint)mesh.vertices.Length) throw new InvalidOperationException($"Mesh {mesh.name}: index {vi} is out of range.");
+                    if (!map.TryGetValue(vi, out int li))
+                    {
+                        li = order.Count;
+                        map[vi] = li;
+                        order.Add(vi);
+                    }
+                    local.Add((ushort)li);
+                }
+            }
+            if (local.Count > 0) parts.Add(MakePart(mesh, order, local));
+            result[s] = [.. parts];
+        }
+        return result;
+    }
+
+    static RlMesh MakePart(EngineMesh mesh, List<int> order, List<ushort> indices)
+    {
+        var m = new RlMesh(order.Count, indices.Count / 3);
+        m.AllocVertices();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var src = mesh.vertices;
+        for (int i = 0; i < order.Count; i++) pos[i] = src[order[i]];
+
+        var normals = mesh.normals;
+        if (normals.Length == src.Length)
+        {
+            m.AllocNormals();
+            var n = m.NormalsAs<Vector3>();
+            for (int i = 0; i < order.Count; i++) n[i] = normals[order[i]];
+        }
+        var uv = mesh.uv;
+        if (uv.Length == src.Length)
+        {
+            m.AllocTexCoords();
+            var t = m.TexCoordsAs<Vector2>();
+            for (int i = 0; i < order.Count; i++) t[i] = uv[order[i]];
+        }
+        var colors = mesh.colors;
+        if (colors.Length == src.Length)
+        {
+            m.AllocColors();
+            var c = m.ColorsAs<Color32>();
+            for (int i = 0; i < order.Count; i++) c[i] = colors[order[i]];
+        }
+        var ind = m.IndicesAs<ushort>();
+        for (int i = 0; i < indices.Count; i++) ind[i] = indices[i];
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    static void Release(Entry e)
+    {
+        foreach (var parts in e.submeshes)
+            foreach (var p in parts) UnloadMesh(p);
+        e.submeshes = [];
+    }
+
+    /// <summary>Frees GPU copies of meshes that have been collected.</summary>
+    public void Sweep()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = 120;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i].key.TryGetTarget(out _)) continue;
+            Release(_all[i].entry);
+            _all.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _all) Release(e);
+        _all.Clear();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineTexture = Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// GPU copies of engine textures. Engine rows run bottom-up, which is also the order GL stores texture rows in,
+/// so pixel buffers upload unchanged and mesh UVs address them directly.
+/// </summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    sealed class Entry
+    {
+        public RlTexture texture;
+        public int version = -1;
+        public TextureWrapMode wrap;
+        public FilterMode filter;
+    }
+
+    readonly ConditionalWeakTable<EngineTexture, Entry> _entries = new();
+    // Weak list for releasing GPU memory of textures the game has let go of.
+    readonly List<(WeakReference<EngineTexture> key, Entry entry)> _all = [];
+    RlTexture _white;
+    int _sweepCountdown;
+
+    public RlTexture White
+    {
+        get
+        {
+            if (_white.Id == 0)
+            {
+                var img = GenImageColor(1, 1, Raylib_cs.Color.White);
+                _white = LoadTextureFromImage(img);
+                UnloadImage(img);
+            }
+            return _white;
+        }
+    }
+
+    /// <summary>The uploaded texture, refreshed if the engine texture changed since the last call.</summary>
+    public RlTexture Get(EngineTexture? source)
+    {
+        if (source is null) return White;
+        if (!_entries.TryGetValue(source, out var e))
+        {
+            e = new Entry();
+            _entries.Add(source, e);
+            _all.Add((new WeakReference<EngineTexture>(source), e));
+        }
+        if (e.texture.Id == 0)
+        {
+            Upload(source, e);
+        }
+        else if (e.version != source.version)
+        {
+            var (min, max) = source.TakeDirtyRows();
+            if (max >= min) UploadRows(source, e.texture, min, max);
+            e.version = source.version;
+        }
+        if (e.wrap != source.wrapMode || e.filter != source.filterMode) ApplySampling(source, e);
+        return e.texture;
+    }
+
+    void Upload(EngineTexture source, Entry e)
+    {
+        source.TakeDirtyRows();
+        fixed (Color32* p = source.pixels)
+        {
+            var img = new Image
+            {
+                Data = p,
+                Width = source.width,
+                Height = source.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            e.texture = LoadTextureFromImage(img);
+        }
+        e.version = source.version;
+        ApplySampling(source, e);
+    }
+
+    static void UploadRows(EngineTexture source, RlTexture texture, int minRow, int maxRow)
+    {
+        minRow = Math.Max(0, minRow);
+        maxRow = Math.Min(source.height - 1, maxRow);
+        if (maxRow < minRow) return;
+        var rec = new Rectangle(0, minRow, source.width, maxRow - minRow + 1);
+        fixed (Color32* p = source.pixels)
+            UpdateTextureRec(texture, rec, p + minRow * source.width);
+    }
+
+    static void ApplySampling(EngineTexture source, Entry e)
+    {
+        SetTextureWrap(e.texture, source.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        SetTextureFilter(e.texture, source.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        e.wrap = source.wrapMode;
+        e.filter = source.filterMode;
+    }
+
+    /// <summary>Frees GPU copies of textures that have been collected; cheap enough to call every frame.</summary>
+    public void Sweep()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = 120;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            if (_all[i].key.TryGetTarget(out _)) continue;
+            if (_all[i].entry.texture.Id != 0) UnloadTexture(_all[i].entry.texture);
+            _all.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _all)
+            if (e.texture.Id != 0) { UnloadTexture(e.texture); e.texture = default; }
+        _all.Clear();
+        if (_white.Id != 0) UnloadTexture(_white);
+        _white = default;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>Draws the active mesh renderers and particle systems for one camera.</summary>
+internal sealed class MeshPass : IDisposable
+{
+    readonly GpuMeshes _meshes;
+    readonly ShaderLibrary _shaders;
+    readonly GpuTextures _textures;
+    readonly List<(MeshRenderer r, float distance)> _transparent = [];
+    Raylib_cs.Texture2D _particleDot;
+
+    public MeshPass(GpuMeshes meshes, ShaderLibrary shaders, GpuTextures textures)
+    {
+        _meshes = meshes;
+        _shaders = shaders;
+        _textures = textures;
+    }
+
+    /// <summary>Number of mesh parts drawn by the last <see cref="Draw"/>.</summary>
+    public int drawCalls { get; private set; }
+
+    public void Draw(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, int cullingMask)
+    {
+        drawCalls = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Meshes built by hand do not all wind the same way; shading flips the normal of back faces instead.
+        Rlgl.DisableBackfaceCulling();
+
+        _transparent.Clear();
+        var renderers = Renderer.activeRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !Visible(mr, cullingMask)) continue;
+            if (IsTransparent(mr)) { _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, eye))); continue; }
+            DrawRenderer(mr);
+        }
+        if (_transparent.Count > 0)
+        {
+            // Back to front, after everything opaque, so blending sees what lies behind.
+            _transparent.Sort((a, b) => a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.distance.CompareTo(a.distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent) DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(view, cullingMask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    static bool Visible(Renderer r, int cullingMask) =>
+        r.isActiveAndEnabled && (cullingMask & (1 << (r.gameObject.layer & 31))) != 0;
+
+    static bool IsTransparent(MeshRenderer r)
+    {
+        foreach (var m in r.sharedMaterials)
+            if (m is not null && m.HasColor("_Color") && m.GetColor("_Color").a < 0.999f && m.GetFloat("_use_gradient") < 0.5f) return true;
+        return false;
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        var mesh = r.filter?.sharedMesh;
+        if (mesh is null || mesh.vertices.Length == 0) return;
+        var submeshes = _meshes.Get(mesh);
+        var mats = r.sharedMaterials;
+        var model = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+        for (int s = 0; s < submeshes.Length && s < mats.Length; s++)
+        {
+            var mat = mats[s];
+            if (mat is null) continue;
+            var rl = _shaders.Bind(mat, Color.white);
+            foreach (var part in submeshes[s])
+            {
+                DrawMesh(part, rl, model);
+                drawCalls++;
+            }
+        }
+    }
+
+    Raylib_cs.Texture2D ParticleDot()
+    {
+        if (_particleDot.Id != 0) return _particleDot;
+        // A soft round dot: particles without a texture read as small glowing droplets.
+        var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _particleDot = LoadTextureFromImage(img);
+        SetTextureFilter(_particleDot, TextureFilter.Bilinear);
+        UnloadImage(img);
+        return _particleDot;
+    }
+
+    void DrawParticles(in Matrix4x4 view, int cullingMask)
+    {
+        var systems = ParticleSystem.activeSystems;
+        if (systems.Count == 0) return;
+        // Camera right and up in world space: the first two columns of the view rotation.
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.particleCount == 0 || (cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            var tex = ps.texture is null ? ParticleDot() : _textures.Get(ps.texture);
+            BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.particles)
+            {
+                Color32 c = p.color;
+                float half = p.size * 0.5f;
+                float rad = p.rotation * MathF.PI / 180f;
+                float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                var rx = right * cs + up * sn;
+                var uy = up * cs - right * sn;
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Rlgl.Normal3f(0, 0, 1);
+                Vertex(p.position - rx + uy, 0, 0);
+                Vertex(p.position - rx - uy, 0, 1);
+                Vertex(p.position + rx - uy, 1, 1);
+                Vertex(p.position + rx + uy, 1, 0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    public void Dispose()
+    {
+        if (_particleDot.Id != 0) UnloadTexture(_particleDot);
+        _particleDot = default;
+    }
+}

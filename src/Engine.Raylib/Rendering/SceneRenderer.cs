@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.Platform;
+using Engine.Raylib.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>How a camera prepares its viewport before drawing.</summary>
+internal enum ClearMode { Color, DepthOnly, Nothing }
+
+/// <summary>One camera's view of the frame, in the backend's terms.</summary>
+internal struct ViewSetup
+{
+    /// <summary>Viewport in pixels from the bottom-left.</summary>
+    public int x, y, width, height;
+    public Matrix4x4 view, projection;
+    public Vector3 eye;
+    public int cullingMask;
+    public ClearMode clear;
+    public Color clearColor;
+}
+
+/// <summary>Draws the engine's scene: cameras by depth, then UI canvases, then the immediate-GUI list.</summary>
+internal sealed class SceneRenderer : IFrameRenderer, IDisposable
+{
+    readonly GpuTextures _textures = new();
+    readonly GpuMeshes _meshes = new();
+    readonly ShaderLibrary _shaders;
+    readonly MeshPass _meshPass;
+    readonly FontLibrary _fonts;
+    readonly List<ViewSetup> _views = [];
+    Matrix4x4 _screenProjection, _screenModelView;
+    int _width, _height;
+
+    public SceneRenderer(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _shaders = new ShaderLibrary(_textures);
+        _meshPass = new MeshPass(_meshes, _shaders, _textures);
+    }
+
+    public bool shadersCompiled => _shaders.AllCompiled;
+    public GpuTextures textures => _textures;
+    public int lastDrawCalls { get; private set; }
+
+    /// <summary>Called right after raylib begins the frame: remembers its 2D set-up to return to after each camera.</summary>
+    public void BeginFrame(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _screenProjection = Rlgl.GetMatrixProjection();
+        _screenModelView = Rlgl.GetMatrixModelview();
+        ClearBackground(Raylib_cs.Color.Black);
+        lastDrawCalls = 0;
+    }
+
+    public void DrawScene()
+    {
+        _views.Clear();
+        CameraViews.Collect(_views, _width, _height);
+        foreach (var v in _views) DrawView(v);
+        RestoreScreen();
+        DrawCanvases();
+    }
+
+    void DrawView(in ViewSetup v)
+    {
+        if (v.width <= 0 || v.height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(v.x, v.y, v.width, v.height);
+        if (v.clear != ClearMode.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(v.x, v.y, v.width, v.height);
+            Color32 c = v.clearColor;
+            Rlgl.ClearColor(c.r, c.g, c.b, 255);
+            // Keeping colour writes off leaves the colour buffer and clears depth alone.
+            if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        _meshPass.Draw(v.view, v.projection, v.eye, v.cullingMask);
+        lastDrawCalls += _meshPass.drawCalls;
+    }
+
+    void RestoreScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.SetMatrixProjection(_screenProjection);
+        Rlgl.SetMatrixModelView(_screenModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    void DrawCanvases()
+    {
+    }
+
+    public void DrawGui()
+    {
+        RestoreScreen();
+    }
+
+    /// <summary>Called before the frame is presented.</summary>
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _textures.Sweep();
+        _meshes.Sweep();
+    }
+
+    public void Dispose()
+    {
+        _meshPass.Dispose();
+        _shaders.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+    }
+}

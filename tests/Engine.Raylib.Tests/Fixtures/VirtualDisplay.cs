@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib.Tests.Fixtures;
+
+/// <summary>
+/// A display for window tests: the one in DISPLAY, or an Xvfb server started for the test run and stopped with it.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    Process? _xvfb;
+
+    public string display { get; }
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            display = existing;
+            return;
+        }
+        for (int n = 91; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            Process p;
+            try
+            {
+                p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1600x1440x24", "-nolisten", "tcp"])
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                }) ?? throw new InvalidOperationException("Xvfb did not start.");
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("No DISPLAY and Xvfb cannot be started (install xvfb): " + e.Message, e);
+            }
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (p.HasExited) continue;
+            _xvfb = p;
+            display = $":{n}";
+            // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change.
+            SetEnv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            return;
+        }
+        throw new InvalidOperationException("No DISPLAY and no free display number for Xvfb.");
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+        _xvfb = null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "window";
+}
