@@ -22,7 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     FontLibrary? _fonts;
     SceneRenderer? _renderer;
     FrameCopy? _frameCopy;
-    bool _open, _drawing, _drewFrame;
+    bool _open, _drawing, _drewFrame, _sizeGiven;
     int _width, _height;
     bool _focused = true, _minimized, _paused, _seenFocus;
     bool _mouseDown;
@@ -60,6 +60,7 @@ public sealed class RaylibPlatform : IPlatform
         SetConfigFlags(flags);
 
         bool sizeGiven = options.windowWidth is > 0 && options.windowHeight is > 0;
+        _sizeGiven = sizeGiven;
         int w = sizeGiven ? options.windowWidth!.Value : _settings.width ?? options.designWidth / 2;
         int h = sizeGiven ? options.windowHeight!.Value : _settings.height ?? options.designHeight / 2;
         InitWindow(w, h, options.title);
@@ -256,7 +257,8 @@ public sealed class RaylibPlatform : IPlatform
         if (!string.IsNullOrEmpty(_settingsPath))
         {
             _settings.fullscreen = isFullscreen;
-            if (_windowedW > 0 && _windowedH > 0) { _settings.width = _windowedW; _settings.height = _windowedH; }
+            // A size from the command line is for this run only.
+            if (!_sizeGiven && _windowedW > 0 && _windowedH > 0) { _settings.width = _windowedW; _settings.height = _windowedH; }
             _settings.x = _windowedX;
             _settings.y = _windowedY;
             _settings.Save(_settingsPath);

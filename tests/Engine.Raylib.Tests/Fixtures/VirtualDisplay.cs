@@ -43,7 +43,7 @@ public sealed class VirtualDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !Accepts($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
             if (p.HasExited) continue;
             _xvfb = p;
             display = $":{n}";
@@ -53,6 +53,22 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
         throw new InvalidOperationException("No DISPLAY and no free display number for Xvfb.");
+    }
+
+    // The socket file can appear before the server listens; a connection that succeeds means it is ready.
+    static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath)) return false;
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()

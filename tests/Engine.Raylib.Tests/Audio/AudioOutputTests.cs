@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+using Engine.Raylib.Audio;
+
+namespace Engine.Raylib.Tests.Audio;
+
+/// <summary>Sound output against ALSA's null device (opens, plays instantly) and a missing card (no device).</summary>
+public sealed class AudioOutputTests : IDisposable
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-audio-" + Guid.NewGuid().ToString("N"));
+    readonly string? _oldConfig = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
+
+    void UseAlsaConfig(string config)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "asound.conf");
+        File.WriteAllText(path, config);
+        SetEnv("ALSA_CONFIG_PATH", path, 1);
+    }
+
+    public void Dispose()
+    {
+        SetEnv("ALSA_CONFIG_PATH", _oldConfig ?? "", 1);
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    static AudioClip Tone(float seconds) =>
+        AudioClip.Create("tone", Enumerable.Range(0, (int)(22050 * seconds)).Select(i => MathF.Sin(i * 0.06f) * 0.4f).ToArray(), 1, 22050);
+
+    [Fact]
+    public void One_clip_sounds_on_several_voices_at_once_and_stopped_voices_are_freed()
+    {
+        UseAlsaConfig("pcm.!default { type null }\n");
+        using var output = new RaylibAudioOutput();
+        Assert.True(output.isAvailable);
+        var clip = Tone(2f);
+        var voices = new[] { output.Play(clip, 1f, 1f, false), output.Play(clip, 0.5f, 1f, false), output.Play(clip, 1f, 1.2f, true) };
+        Assert.Equal(3, voices.Distinct().Count());
+        Assert.Equal(3, output.activeVoices);
+        output.Stop(voices[2]);
+        output.Stop(voices[0]);
+        Assert.Equal(1, output.activeVoices);
+        output.Stop(voices[1]);
+        output.Unload(clip);
+        Assert.Equal(0, output.activeVoices);
+    }
+
+    [Fact]
+    public void Without_a_device_every_call_is_accepted_and_nothing_sounds()
+    {
+        UseAlsaConfig("pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        using var output = new RaylibAudioOutput();
+        Assert.False(output.isAvailable);
+        var clip = Tone(0.1f);
+        int a = output.Play(clip, 1f, 1f, false), b = output.Play(clip, 1f, 1f, true);
+        Assert.NotEqual(a, b);
+        output.Pause(a);
+        output.Resume(a);
+        output.SetVolume(b, 0.2f);
+        output.Stop(b);
+        output.Update();
+        output.Unload(clip);
+        Assert.Equal(0, output.activeVoices);
+    }
+}
