@@ -156,7 +156,7 @@ public class OggInfoTests
         { "empty", [] },
         { "a WAV file", [.. "RIFF"u8, 0, 0, 0, 0, .. "WAVE"u8, .. Filler(40, 0)] },
         { "first page not the start of a stream", WithFirstPage(Page(0x00, 0, Serial, 0, Identification())) },
-        { "first page checksum wrong", Corrupt(Join(StreamPages()), 30) },
+        { "first page checksum wrong", Corrupt(Join(StreamPages()), 48) },
         { "first page cut short", Join(StreamPages())[..40] },
         { "an Opus stream", WithFirstPage(Page(0x02, 0, Serial, 0, [.. "OpusHead"u8, 1, 2, .. Filler(9, 0)])) },
         { "identification header too short", WithFirstPage(Page(0x02, 0, Serial, 0, Identification()[..20])) },
