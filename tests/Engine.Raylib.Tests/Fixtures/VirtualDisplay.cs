@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Engine.Raylib.Tests.Fixtures;
@@ -8,6 +9,9 @@ namespace Engine.Raylib.Tests.Fixtures;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
+
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(string name, string value, int overwrite);
 
@@ -29,7 +33,11 @@ public sealed class VirtualDisplay : IDisposable
             Process p;
             try
             {
-                p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1600x1440x24", "-nolisten", "tcp"])
+                // A watcher shell stops the server when this process ends, even if it crashes.
+                const string script = "Xvfb \"$1\" -screen 0 1600x1440x24 -nolisten tcp & x=$!; "
+                    + "trap 'kill $x 2>/dev/null; exit 0' TERM INT; "
+                    + "while kill -0 \"$2\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; kill $x 2>/dev/null; wait $x";
+                p = Process.Start(new ProcessStartInfo("sh", ["-c", script, "sh", $":{n}", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
                 {
                     UseShellExecute = false,
                     RedirectStandardError = true,
@@ -38,7 +46,7 @@ public sealed class VirtualDisplay : IDisposable
             }
             catch (System.ComponentModel.Win32Exception e)
             {
-                throw new InvalidOperationException("No DISPLAY and Xvfb cannot be started (install xvfb): " + e.Message, e);
+                throw new InvalidOperationException("No DISPLAY and no shell to start Xvfb: " + e.Message, e);
             }
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
@@ -76,7 +84,8 @@ public sealed class VirtualDisplay : IDisposable
         if (_xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            // SIGTERM lets Xvfb remove its socket and lock file; a killed server leaves them behind.
+            if (!_xvfb.HasExited) { Kill(_xvfb.Id, 15); _xvfb.WaitForExit(5000); }
         }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
