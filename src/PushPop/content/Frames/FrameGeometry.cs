@@ -32,22 +32,6 @@ internal static class FrameGeometry
         return inside;
     }
 
-    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-        return Vector2.Distance(p, a + ab * t);
-    }
-
-    public static float DistanceToBoundary(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        float best = float.MaxValue;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-            best = Math.Min(best, DistanceToSegment(p, poly[j], poly[i]));
-        return best;
-    }
-
     /// <summary>Distance to the boundary when it is at least <paramref name="limit"/>; otherwise stops early and returns a smaller value.</summary>
     public static float DistanceToBoundaryAtLeast(ReadOnlySpan<Vector2> poly, Vector2 p, float limit)
     {
@@ -60,13 +44,6 @@ internal static class FrameGeometry
             if (d2 < best) { best = d2; if (best < limit2) break; }
         }
         return MathF.Sqrt(best);
-    }
-
-    /// <summary>Negative inside, positive outside.</summary>
-    public static float SignedDistance(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        float d = DistanceToBoundary(poly, p);
-        return Contains(poly, p) ? -d : d;
     }
 
     public static (Vector2 min, Vector2 max) Bounds(ReadOnlySpan<Vector2> poly)
@@ -112,35 +89,6 @@ internal static class FrameGeometry
     }
 
     public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
-
-    /// <summary>True when the two closed segments share a point.</summary>
-    public static bool SegmentsIntersect(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        float d1 = Cross(b - a, c - a), d2 = Cross(b - a, d - a);
-        float d3 = Cross(d - c, a - c), d4 = Cross(d - c, b - c);
-        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
-        return (d1 == 0 && OnSegment(a, b, c)) || (d2 == 0 && OnSegment(a, b, d))
-            || (d3 == 0 && OnSegment(c, d, a)) || (d4 == 0 && OnSegment(c, d, b));
-    }
-
-    static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
-        p.X >= Math.Min(a.X, b.X) && p.X <= Math.Max(a.X, b.X) && p.Y >= Math.Min(a.Y, b.Y) && p.Y <= Math.Max(a.Y, b.Y);
-
-    /// <summary>No two non-adjacent edges touch.</summary>
-    public static bool IsSimple(ReadOnlySpan<Vector2> poly)
-    {
-        int n = poly.Length;
-        for (int i = 0; i < n; i++)
-        {
-            var a = poly[i]; var b = poly[(i + 1) % n];
-            for (int j = i + 2; j < n; j++)
-            {
-                if (i == 0 && j == n - 1) continue;
-                if (SegmentsIntersect(a, b, poly[j], poly[(j + 1) % n])) return false;
-            }
-        }
-        return true;
-    }
 
     /// <summary>Rounds every corner of a polygon with a circular arc tangent to both edges; works on concave corners too.</summary>
     public static List<Vector2> Fillet(IReadOnlyList<Vector2> corners, float convexRadius, float concaveRadius, int arcSteps = 10)

@@ -88,17 +88,6 @@ internal static class Fields
         return d;
     };
 
-    public static ShapeField Subtract(ShapeField from, ShapeField cut) => p => MathF.Max(from(p), -cut(p));
-
-    public static ShapeField SmoothSubtract(float k, ShapeField from, ShapeField cut) => p =>
-    {
-        float d = from(p); float e = -cut(p);
-        float h = Math.Clamp(0.5f - 0.5f * (e - d) / k, 0f, 1f);
-        return d + (e - d) * h + k * h * (1f - h);
-    };
-
-    public static ShapeField Offset(ShapeField f, float amount) => p => f(p) - amount;
-
     public static ShapeField Scale(ShapeField f, float factor) => p => f(p / factor) * factor;
 
     public static ShapeField MirrorX(ShapeField f) => p => f(new Vector2(-MathF.Abs(p.X), p.Y));
@@ -137,7 +126,7 @@ internal static class Fields
         var links = new Dictionary<int, List<int>>();
         int HKey(int i, int j) => (j * (nx + 1) + i) * 2;
         int VKey(int i, int j) => (j * (nx + 1) + i) * 2 + 1;
-        int Cross(int key)
+        int CrossingAt(int key)
         {
             if (points.ContainsKey(key)) return key;
             int g = key / 2; int i = g % (nx + 1), j = g / (nx + 1);
@@ -148,7 +137,7 @@ internal static class Fields
         }
         void Link(int ka, int kb)
         {
-            Cross(ka); Cross(kb);
+            CrossingAt(ka); CrossingAt(kb);
             if (!links.TryGetValue(ka, out var la)) links[ka] = la = [];
             if (!links.TryGetValue(kb, out var lb)) links[kb] = lb = [];
             la.Add(kb); lb.Add(ka);
