@@ -49,9 +49,9 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         var sh = LoadShaderFromMemory(ShaderSources.Vertex, fragment);
         if (sh.Id == 0) sh = LoadShaderFromMemory((string)null!, (string)null!);
         var p = new Program { shader = sh, kind = kind };
-        sh.Locs[MainSlot] = GetShaderLocation(sh, "_Main_Texture");
-        sh.Locs[MatcapSlot] = GetShaderLocation(sh, "_Matcap");
-        sh.Locs[PatternSlot] = GetShaderLocation(sh, "_Pattern");
+        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MainSlot] = GetShaderLocation(sh, "_Main_Texture");
+        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MatcapSlot] = GetShaderLocation(sh, "_Matcap");
+        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + PatternSlot] = GetShaderLocation(sh, "_Pattern");
         p.color = GetShaderLocation(sh, "_Color");
         p.addToMatcap = GetShaderLocation(sh, "_Add_to_Matcap");
         p.useGradient = GetShaderLocation(sh, "_use_gradient");

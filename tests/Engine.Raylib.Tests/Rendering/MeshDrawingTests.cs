@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Raylib.Tests.Fixtures;
+using TestKit;
+
+namespace Engine.Raylib.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class MeshDrawingTests : EngineTest
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-mesh-" + Guid.NewGuid().ToString("N"));
+    static readonly Color Background = new(0.95f, 0.9f, 0.8f);
+    static readonly Color32 Background32 = Background;
+
+    public MeshDrawingTests(VirtualDisplay display)
+    {
+        _ = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        base.Dispose();
+    }
+
+    static Camera MakeCamera(Vector3 at, bool orthographic = false, Rect? viewport = null, Color? background = null, float depth = 0)
+    {
+        var go = new GameObject("camera") { tag = Camera.MainCameraTag };
+        go.transform.position = at;
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = background ?? Background;
+        cam.fieldOfView = 40;
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 3;
+        cam.depth = depth;
+        if (viewport is { } r) cam.rect = r;
+        return cam;
+    }
+
+    static Material Matcap(string shader, Color color, Texture2D matcap)
+    {
+        var m = new Material(Shader.Find(shader));
+        m.SetTexture("_Matcap", matcap);
+        m.SetColor("_Add_to_Matcap", new Color(0.39f, 0.39f, 0.39f));
+        m.SetFloat("_use_gradient", 0);
+        m.SetColor("_Color", color);
+        return m;
+    }
+
+    static GameObject Bubble(Vector3 at, Mesh mesh, params Material[] materials)
+    {
+        var go = new GameObject("bubble");
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterials = materials;
+        return go;
+    }
+
+    [Theory]
+    [InlineData("normal", false)]
+    [InlineData("glow", false)]
+    [InlineData("normal", true)]
+    public void A_matcap_bubble_takes_its_colour_and_is_lit_from_the_matcaps_top_left(string shader, bool orthographic)
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10), orthographic);
+        var mat = Matcap(shader, new Color(0.9f, 0.25f, 0.3f), TestArt.Matcap());
+        if (shader == "glow") { mat.SetFloat("_fresnel", 0.6f); mat.SetFloat("_glow2", 0.3f); }
+        Bubble(Vector3.Zero, TestArt.Dome(), mat);
+
+        var pic = Picture.Render(_dir, 240, 320);
+
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 1));
+        var upLeft = cam.WorldToScreenPoint(new Vector3(-0.55f, 0.55f, 0.6f));
+        var downRight = cam.WorldToScreenPoint(new Vector3(0.6f, -0.6f, 0.5f));
+        var c = pic.Mean(centre);
+        Assert.True(c.X > c.Y + 40 && c.X > c.Z + 40, $"bubble centre {c} should be red");
+        Assert.True(Picture.Brightness(pic.Mean(upLeft)) > Picture.Brightness(pic.Mean(downRight)) + 25,
+            $"top-left {pic.Mean(upLeft)} should be lit more than bottom-right {pic.Mean(downRight)}");
+        Assert.Equal(Background32, pic[3, 3]);
+    }
+
+    [Fact]
+    public void Gradient_surfaces_show_the_main_texture_by_uv_and_flat_ones_ignore_it()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10));
+        var matcap = TestArt.Matcap();
+        var grad = Matcap("normal", Color.white, matcap);
+        grad.SetFloat("_use_gradient", 1);
+        grad.SetTexture("_Main_Texture", TestArt.Gradient(new Color(0.1f, 0.2f, 1f), new Color(1f, 0.9f, 0.1f)));
+        var flat = Matcap("normal", new Color(0.2f, 0.8f, 0.3f), matcap);
+        flat.SetTexture("_Main_Texture", TestArt.Gradient(Color.red, Color.red));
+        Bubble(new Vector3(-1.2f, 0, 0), TestArt.Dome(), grad);
+        Bubble(new Vector3(1.2f, 0, 0), TestArt.Dome(), flat);
+
+        var pic = Picture.Render(_dir, 320, 240);
+
+        var left = pic.Mean(cam.WorldToScreenPoint(new Vector3(-1.2f - 0.45f, 0, 0.85f)));
+        var right = pic.Mean(cam.WorldToScreenPoint(new Vector3(-1.2f + 0.45f, 0, 0.85f)));
+        Assert.True(left.Z > left.X + 60, $"left side of the gradient bubble {left} should be blue");
+        Assert.True(right.X > right.Z + 60 && right.Y > right.Z + 60, $"right side {right} should be yellow");
+        var flatCentre = pic.Mean(cam.WorldToScreenPoint(new Vector3(1.2f, 0, 1)));
+        Assert.True(flatCentre.Y > flatCentre.X + 50, $"flat bubble {flatCentre} should stay green");
+    }
+
+    [Fact]
+    public void Each_submesh_draws_with_its_own_material_and_a_missing_material_draws_nothing()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10), orthographic: true);
+        var quad = TestArt.SplitQuad(4, 2);
+        var red = new Material(Shader.Find("unlit")) { color = Color.red };
+        var blue = new Material(Shader.Find("unlit")) { color = Color.blue };
+        Bubble(new Vector3(0, 1.2f, 0), quad, red, blue);
+        Bubble(new Vector3(0, -1.2f, 0), quad, blue);
+
+        var pic = Picture.Render(_dir, 240, 320);
+
+        Assert.Equal(new Color32(255, 0, 0), pic.At(cam.WorldToScreenPoint(new Vector3(-1, 1.2f, 0))));
+        Assert.Equal(new Color32(0, 0, 255), pic.At(cam.WorldToScreenPoint(new Vector3(1, 1.2f, 0))));
+        Assert.Equal(new Color32(0, 0, 255), pic.At(cam.WorldToScreenPoint(new Vector3(-1, -1.2f, 0))));
+        Assert.Equal(Background32, pic.At(cam.WorldToScreenPoint(new Vector3(1, -1.2f, 0))));
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_into_their_viewports_with_their_own_clear()
+    {
+        var green = new Color(0.1f, 0.7f, 0.2f);
+        var dark = new Color(0.1f, 0.1f, 0.2f);
+        var full = MakeCamera(new Vector3(0, 0, 10), background: green, depth: 0);
+        var top = MakeCamera(new Vector3(0, 0, 10), viewport: new Rect(0, 0.5f, 1, 0.5f), background: dark, depth: 1);
+        var mat = new Material(Shader.Find("unlit")) { color = Color.white };
+        Bubble(Vector3.Zero, TestArt.Dome(), mat);
+
+        var pic = Picture.Render(_dir, 200, 400);
+
+        Assert.Equal((Color32)green, pic[5, 5]);
+        Assert.Equal((Color32)dark, pic[5, 395]);
+        // Each camera shows the bubble in its own viewport; the top one drew later, over the full one's top half.
+        Assert.Equal(new Color32(255, 255, 255), pic.At(top.WorldToScreenPoint(Vector3.UnitZ)));
+        Assert.Equal(new Color32(255, 255, 255), pic.At(full.WorldToScreenPoint(new Vector3(0, -0.5f, 0.8f))));
+        Assert.Equal((Color32)dark, pic.At(full.WorldToScreenPoint(new Vector3(0, 0.5f, 0.8f))));
+    }
+
+    [Fact]
+    public void Changing_mesh_vertices_and_texture_pixels_shows_in_the_next_frame()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10), orthographic: true);
+        var quad = TestArt.SplitQuad(2, 2);
+        var tex = TestArt.Solid(Color.red, 8, 8);
+        var mat = new Material(Shader.Find("unlit")) { color = Color.white, mainTexture = tex };
+        var go = Bubble(Vector3.Zero, quad, mat, mat);
+
+        int frame = 0;
+        var changer = go.AddComponent<FrameHook>();
+        changer.onUpdate = () =>
+        {
+            if (++frame != 2) return;
+            // Move the mesh right by two units and paint the top rows green.
+            quad.vertices = quad.vertices.Select(v => v + new Vector3(2, 0, 0)).ToArray();
+            for (int y = 4; y < 8; y++)
+                for (int x = 0; x < 8; x++) tex.SetPixel(x, y, Color.green);
+            tex.Apply();
+        };
+
+        var pic = Picture.Render(_dir, 240, 240, frames: 4);
+
+        Assert.Equal(Background32, pic.At(cam.WorldToScreenPoint(new Vector3(-0.5f, 0, 0))));
+        Assert.Equal(new Color32(255, 0, 0), pic.At(cam.WorldToScreenPoint(new Vector3(2, -0.5f, 0))));
+        Assert.Equal(new Color32(0, 255, 0), pic.At(cam.WorldToScreenPoint(new Vector3(2, 0.5f, 0))));
+    }
+}
+
+/// <summary>Runs a callback in Update, for tests that change things between frames.</summary>
+public sealed class FrameHook : Behaviour
+{
+    public Action? onUpdate;
+    protected internal override void Update() => onUpdate?.Invoke();
+}
