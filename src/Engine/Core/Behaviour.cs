@@ -6,15 +6,19 @@ namespace Engine;
 /// A component with an enabled flag and the engine's lifecycle calls. Override only what you need.
 /// <para>Lifecycle, in order:</para>
 /// <list type="bullet">
-/// <item><c>Awake</c> — once, when the component comes into being on an active object (inside AddComponent or Instantiate), else when its object first becomes active.</item>
-/// <item><c>OnEnable</c> — after Awake and whenever the component becomes enabled and active in the hierarchy.</item>
+/// <item><c>Awake</c> — once, when the component comes into being on an active object (inside AddComponent or Instantiate), else when its object first becomes active; enabled or not.
+/// When a hierarchy becomes active, every object in it is active before the first Awake runs.</item>
+/// <item><c>OnEnable</c> — right after Awake and whenever the component becomes enabled and active in the hierarchy.</item>
 /// <item><c>Start</c> — once, at the start of the first frame in which the component is enabled and active, before its first Update.</item>
-/// <item><c>Update</c>, then routines, then tweens, then <c>LateUpdate</c> — each frame; then drawing, then <c>OnGUI</c>.</item>
+/// <item>Each frame: platform events, <c>Start</c>, physics steps (<c>FixedUpdate</c>), <c>Update</c>, routines waiting a frame or a time, tweens,
+/// <c>LateUpdate</c>, 3D and UI drawing, <c>OnGUI</c>, end-of-frame routines, deferred destroys, scene loads.</item>
 /// <item><c>OnDisable</c> — when disabled, deactivated or destroyed while enabled.</item>
 /// <item><c>OnDestroy</c> — once, at the end of the frame in which Destroy was called (only if Awake ran).</item>
-/// <item><c>OnApplicationPause(bool)</c>, <c>OnApplicationQuit</c> — reach every live behaviour, enabled or not.</item>
+/// <item><c>OnApplicationPause(bool)</c>, <c>OnApplicationFocus(bool)</c>, <c>OnApplicationQuit</c> — reach every behaviour whose Awake ran, enabled or not.</item>
 /// </list>
-/// Routines started here end when the object is deactivated or destroyed. Using a destroyed behaviour throws with its type's name.
+/// An exception in a lifecycle call is logged with the type and object and the frame goes on.
+/// Routines started here end when the object is deactivated or destroyed (not when only the behaviour is disabled).
+/// Using a destroyed component or object (its gameObject, transform, lookups, SetActive, enabled, routines) throws, naming the type.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -29,6 +33,7 @@ public abstract class Behaviour : Component
         get => _enabled;
         set
         {
+            ThrowIfDestroyed();
             if (_enabled == value) return;
             _enabled = value;
             if (!destroyed) Lifecycle.RefreshEnabled(this);
@@ -64,9 +69,16 @@ public abstract class Behaviour : Component
         return Coroutines.Start(this, routine);
     }
 
+    /// <summary>Stops a routine this behaviour started; a finished or foreign handle is ignored.</summary>
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null && routine.owner == this) Coroutines.Stop(routine);
+    }
+
+    /// <summary>Stops the routine this behaviour runs from the given enumerator.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is not null) Coroutines.Stop(this, routine);
     }
 
     public void StopAllCoroutines() => Coroutines.StopAll(this);

@@ -9,10 +9,21 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => _gameObject = go;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
-    public Transform transform => gameObject.transform;
+    /// <summary>The scene object this is attached to; throws once the component has been destroyed.</summary>
+    public GameObject gameObject
+    {
+        get
+        {
+            var go = _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+            if (destroyed || go.destroyed) ThrowIfDestroyed(force: true);
+            return go;
+        }
+    }
 
-    public override string name { get => gameObject.name; set => gameObject.name = value; }
+    public Transform transform => gameObject.transformRef;
+
+    /// <summary>The scene object's name; readable after destroy so messages can name it.</summary>
+    public override string name { get => _gameObject?.name ?? ""; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

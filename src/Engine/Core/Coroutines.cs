@@ -57,9 +57,12 @@ public sealed class Coroutine : YieldInstruction
     internal double resumeAt;
     internal Coroutine? child;
     internal Coroutine? parentWaiting;
+    internal List<Coroutine>? moreParents;
     internal CustomYieldInstruction? custom;
     internal AsyncOperation? async;
     internal bool queuedEndOfFrame;
+    // Started by yielding a bare IEnumerator: part of its parent, so it stops with it.
+    internal bool ownedByParent;
 
     public bool isDone { get; internal set; }
 
@@ -81,18 +84,23 @@ internal static class Coroutines
 
     internal static int Count => _running.Count;
 
-    internal static Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal static Coroutine Start(Behaviour owner, IEnumerator routine, bool ownedByParent = false)
     {
-        var co = new Coroutine { routine = routine, owner = owner };
+        var co = new Coroutine { routine = routine, owner = owner, ownedByParent = ownedByParent };
         _running.Add(co);
         Advance(co);
         return co;
     }
 
-    internal static void Stop(Coroutine co)
+    internal static void Stop(Coroutine co) => Finish(co, completed: false);
+
+    internal static void Stop(Behaviour owner, IEnumerator routine)
     {
-        if (co.isDone) return;
-        Finish(co, resumeParent: false);
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.owner == owner && !co.isDone && ReferenceEquals(co.routine, routine)) { Finish(co, completed: false); return; }
+        }
     }
 
     internal static void StopAll(Behaviour owner)
@@ -100,21 +108,44 @@ internal static class Coroutines
         for (int i = 0; i < _running.Count; i++)
         {
             var co = _running[i];
-            if (co.owner == owner && !co.isDone) Finish(co, resumeParent: false);
+            if (co.owner == owner && !co.isDone) Finish(co, completed: false);
         }
     }
 
-    static void Finish(Coroutine co, bool resumeParent)
+    /// <summary>
+    /// Ends a routine. A routine that ran to its end resumes the routines waiting on it at once;
+    /// one that was stopped lets them go on in the next frame, and takes its own nested enumerators with it.
+    /// </summary>
+    static void Finish(Coroutine co, bool completed)
     {
+        if (co.isDone) return;
         co.isDone = true;
         co.routine = null;
+        co.custom = null;
+        co.async = null;
+        var child = co.child;
+        co.child = null;
+        if (!completed && child is { ownedByParent: true }) Finish(child, completed: false);
+
         var parent = co.parentWaiting;
         co.parentWaiting = null;
-        if (parent is not null && !parent.isDone)
+        if (parent is not null) Wake(parent, co, completed);
+        if (co.moreParents is { } more)
         {
-            parent.child = null;
-            if (resumeParent && parent.owner.IsLive()) Advance(parent);
-            else if (!resumeParent) { parent.wait = Coroutine.Wait.Frame; parent.waitFrame = Time.frameCount; }
+            co.moreParents = null;
+            foreach (var p in more) Wake(p, co, completed);
+        }
+    }
+
+    static void Wake(Coroutine parent, Coroutine child, bool completed)
+    {
+        if (parent.isDone || parent.wait != Coroutine.Wait.Nested || parent.child != child) return;
+        parent.child = null;
+        if (completed && parent.owner.IsLive()) Advance(parent);
+        else
+        {
+            parent.wait = Coroutine.Wait.Frame;
+            parent.waitFrame = Time.frameCount;
         }
     }
 
@@ -122,7 +153,7 @@ internal static class Coroutines
     static void Advance(Coroutine co)
     {
         if (co.isDone) return;
-        if (!co.owner.IsLive()) { Finish(co, false); return; }
+        if (!co.owner.IsLive()) { Finish(co, completed: false); return; }
         bool more;
         try
         {
@@ -130,12 +161,12 @@ internal static class Coroutines
         }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name}: {e.Message}\n{e.StackTrace}");
-            Finish(co, resumeParent: true);
+            Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name} on '{co.owner.name}': {e.Message}\n{e.StackTrace}");
+            Finish(co, completed: true);
             return;
         }
         if (co.isDone) return; // stopped from inside
-        if (!more) { Finish(co, resumeParent: true); return; }
+        if (!more) { Finish(co, completed: true); return; }
 
         co.waitFrame = Time.frameCount;
         switch (co.routine!.Current)
@@ -163,7 +194,8 @@ internal static class Coroutines
                 WaitOn(co, child);
                 break;
             case IEnumerator nested:
-                WaitOn(co, Start(co.owner, nested));
+                // Started first and only then waited on; if it ends at once the parent goes on next frame.
+                WaitOn(co, Start(co.owner, nested, ownedByParent: true));
                 break;
             case CustomYieldInstruction c:
                 co.wait = Coroutine.Wait.Custom;
@@ -181,14 +213,16 @@ internal static class Coroutines
 
     static void WaitOn(Coroutine co, Coroutine child)
     {
-        if (child.isDone)
+        if (co.isDone) return;
+        if (child.isDone || child == co)
         {
             co.wait = Coroutine.Wait.Frame;
             return;
         }
         co.wait = Coroutine.Wait.Nested;
         co.child = child;
-        child.parentWaiting = co;
+        if (child.parentWaiting is null || child.parentWaiting.isDone) child.parentWaiting = co;
+        else (child.moreParents ??= new List<Coroutine>(2)).Add(co);
     }
 
     /// <summary>Resumes routines waiting a frame, a time, a condition or a load.</summary>

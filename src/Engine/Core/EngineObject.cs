@@ -39,12 +39,21 @@ public abstract class EngineObject
         Runtime.DestroyNow(obj);
     }
 
-    /// <summary>Marks a root scene object (or the root of the given object) to survive single scene loads.</summary>
+    /// <summary>
+    /// Marks a root scene object (or the object of a component on one) to survive single scene loads.
+    /// An object under a parent is not marked: a warning names it, and it lives and dies with its root.
+    /// </summary>
     public static void DontDestroyOnLoad(EngineObject obj)
     {
-        var go = obj as GameObject ?? (obj as Component)?.gameObject;
-        if (go is null || go.destroyed) return;
-        Scenes.MoveToDontDestroy(go.transform.root.gameObject);
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.ThrowIfDestroyed();
+        var go = obj as GameObject ?? ((Component)obj).gameObject;
+        if (go.transformRef.parentRef is not null)
+        {
+            Log.Warning($"DontDestroyOnLoad only works for root objects; '{go.name}' has a parent and was not marked.");
+            return;
+        }
+        Scenes.MoveToDontDestroy(go);
     }
 
     /// <summary>Copies a scene object or template with its whole hierarchy, into the active scene at the root.</summary>
@@ -72,9 +81,11 @@ public abstract class EngineObject
 
     public override string ToString() => $"{name} ({GetType().Name})";
 
-    internal void ThrowIfDestroyed()
+    /// <summary>Throws, naming the type and object, when this (or, for a component, its object) has been destroyed.</summary>
+    internal void ThrowIfDestroyed(bool force = false)
     {
-        if (destroyed) throw new InvalidOperationException($"The {GetType().Name} '{name}' has been destroyed but is still being used.");
+        if (force || destroyed || (this is Component c && c.gameObjectRef is { destroyed: true }))
+            throw new InvalidOperationException($"The {GetType().Name} '{name}' has been destroyed but is still being used. Test it with IsLive() before use.");
     }
 }
 

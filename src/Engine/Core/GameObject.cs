@@ -13,13 +13,34 @@ public sealed class GameObject : EngineObject
     internal Scene? sceneRef;
     internal bool isTemplate;
 
+    int _layer;
+
     public override string name { get => _name; set => _name = value ?? ""; }
     public string tag { get; set; } = "Untagged";
 
-    /// <summary>Layer index into <see cref="LayerMask"/>'s table.</summary>
-    public int layer { get; set; }
+    /// <summary>Layer index 0..31 into <see cref="LayerMask"/>'s table.</summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or >= LayerMask.LayerCount)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"A layer of '{name}' must be in 0..{LayerMask.LayerCount - 1}.");
+            _layer = value;
+        }
+    }
 
-    public Transform transform { get; private set; }
+    internal readonly Transform transformRef;
+
+    /// <summary>The object's transform; throws once the object has been destroyed.</summary>
+    public Transform transform
+    {
+        get
+        {
+            if (destroyed) ThrowIfDestroyed();
+            return transformRef;
+        }
+    }
 
     /// <summary>Creates an active object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, false, null) { }
@@ -34,9 +55,9 @@ public sealed class GameObject : EngineObject
     {
         _name = name;
         isTemplate = template;
-        transform = useTransform ?? new Transform();
-        transform.Attach(this);
-        components.Add(transform);
+        transformRef = useTransform ?? new Transform();
+        transformRef.Attach(this);
+        components.Add(transformRef);
         if (!template)
         {
             sceneRef = Scenes.sceneForNewObjects;
@@ -65,9 +86,10 @@ public sealed class GameObject : EngineObject
     public bool activeInHierarchy => activeInHierarchyCached;
 
     /// <summary>True for templates and every object under one.</summary>
-    public bool isTemplateObject => transform.root.gameObject.isTemplate;
+    public bool isTemplateObject => transformRef.root.gameObjectRef.isTemplate;
 
-    public Scene scene => transform.root.gameObject.sceneRef ?? Scene.none;
+    /// <summary>The scene holding the object's root; <see cref="Scene.none"/> for templates and destroyed objects.</summary>
+    public Scene scene => destroyed ? Scene.none : transformRef.root.gameObjectRef.sceneRef ?? Scene.none;
 
     public void SetActive(bool value)
     {
@@ -97,6 +119,7 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
+        ThrowIfDestroyed();
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
         return null;
@@ -104,6 +127,7 @@ public sealed class GameObject : EngineObject
 
     public Component? GetComponent(Type type)
     {
+        ThrowIfDestroyed();
         foreach (var c in components)
             if (type.IsInstanceOfType(c) && !c.destroyed) return c;
         return null;
@@ -117,6 +141,7 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
+        ThrowIfDestroyed();
         var list = new List<T>();
         foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
         return list.ToArray();
@@ -125,13 +150,14 @@ public sealed class GameObject : EngineObject
     /// <summary>First T on this object or its descendants (depth first); inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        ThrowIfDestroyed();
         if (!includeInactive && !activeInHierarchy && !isTemplateObject) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in transformRef.childList)
         {
-            if (!includeInactive && !child.gameObject.activeSelf) continue;
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (!includeInactive && !child.gameObjectRef.activeSelf) continue;
+            var found = child.gameObjectRef.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -139,6 +165,7 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
+        ThrowIfDestroyed();
         var list = new List<T>();
         CollectInChildren(list, includeInactive, true);
         return list.ToArray();
@@ -146,6 +173,7 @@ public sealed class GameObject : EngineObject
 
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
+        ThrowIfDestroyed();
         results.Clear();
         CollectInChildren(results, includeInactive, true);
     }
@@ -155,16 +183,19 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeSelf) return;
         if (isStart && !includeInactive && !activeInHierarchy && !isTemplateObject) return;
         foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
-        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive, false);
+        foreach (var child in transformRef.childList) child.gameObjectRef.CollectInChildren(list, includeInactive, false);
     }
 
     /// <summary>First T on this object or its nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        ThrowIfDestroyed();
+        bool template = isTemplateObject;
+        for (var t = transformRef; t is not null; t = t.parentRef)
         {
-            if (!includeInactive && !t.gameObject.activeInHierarchy && !t.gameObject.isTemplateObject) continue;
-            var c = t.gameObject.GetComponent<T>();
+            var go = t.gameObjectRef;
+            if (!includeInactive && !template && !go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
@@ -172,11 +203,14 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
+        ThrowIfDestroyed();
+        bool template = isTemplateObject;
         var list = new List<T>();
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transformRef; t is not null; t = t.parentRef)
         {
-            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
-            foreach (var c in t.gameObject.components) if (c is T x && !c.destroyed) list.Add(x);
+            var go = t.gameObjectRef;
+            if (!includeInactive && !template && !go.activeInHierarchy) continue;
+            foreach (var c in go.components) if (c is T x && !c.destroyed) list.Add(x);
         }
         return list.ToArray();
     }

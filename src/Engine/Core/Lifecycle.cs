@@ -6,10 +6,42 @@ internal static class Lifecycle
     internal static readonly List<Behaviour?> behaviours = new(256);
     static int _holes;
 
+    // Activation can nest (a callback activates another object), so each level takes its own lists.
+    static readonly Stack<List<GameObject>> _objectLists = new();
+    static readonly Stack<List<Component>> _componentLists = new();
+
     internal static void Reset()
     {
         behaviours.Clear();
         _holes = 0;
+    }
+
+    /// <summary>Calls a lifecycle method; an exception is logged with the type and object and does not stop the caller.</summary>
+    internal static void Call(Behaviour b, string method, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e)
+        {
+            Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{method} on '{b.name}': {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    static void Awake(Behaviour b)
+    {
+        b.awoken = true;
+        Call(b, nameof(Behaviour.Awake), static x => x.Awake());
+    }
+
+    static void Enable(Behaviour b)
+    {
+        b.enableCalled = true;
+        Call(b, nameof(Behaviour.OnEnable), static x => x.OnEnable());
+    }
+
+    internal static void Disable(Behaviour b)
+    {
+        b.enableCalled = false;
+        Call(b, nameof(Behaviour.OnDisable), static x => x.OnDisable());
     }
 
     internal static void OnComponentAdded(Component c)
@@ -19,13 +51,8 @@ internal static class Lifecycle
         behaviours.Add(b);
         var go = b.gameObjectRef;
         if (!go.activeInHierarchy) return;
-        b.awoken = true;
-        b.Awake();
-        if (b.enabled && !b.destroyed && go.activeInHierarchy && !b.enableCalled)
-        {
-            b.enableCalled = true;
-            b.OnEnable();
-        }
+        Awake(b);
+        if (b.enabled && !b.destroyed && go.activeInHierarchy && !b.enableCalled) Enable(b);
     }
 
     internal static void Unregister(Behaviour b)
@@ -57,37 +84,69 @@ internal static class Lifecycle
     static bool ComputeActive(GameObject go)
     {
         if (!go.activeSelfFlag || go.destroyed) return false;
-        var p = go.transform.parentRef;
+        var p = go.transformRef.parentRef;
         if (p is null) return go.sceneRef is not null && !go.isTemplate;
         return p.gameObjectRef.activeInHierarchyCached;
     }
 
-    /// <summary>Recomputes the active state below go and sends enable/disable (and first Awake) for what changed.</summary>
+    /// <summary>
+    /// Recomputes the active state of go and its subtree, then sends Awake/OnEnable or OnDisable for what changed.
+    /// The whole subtree's flags change before any call, so an Awake already sees its active children.
+    /// </summary>
     internal static void RefreshActive(GameObject go)
+    {
+        if (ComputeActive(go) == go.activeInHierarchyCached) return;
+        var changed = _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>(16);
+        try
+        {
+            Mark(go, changed);
+            for (int i = 0; i < changed.Count; i++) Dispatch(changed[i]);
+        }
+        finally
+        {
+            changed.Clear();
+            _objectLists.Push(changed);
+        }
+    }
+
+    static void Mark(GameObject go, List<GameObject> changed)
     {
         bool now = ComputeActive(go);
         if (now == go.activeInHierarchyCached) return;
         go.activeInHierarchyCached = now;
-        if (now)
+        changed.Add(go);
+        var children = go.transformRef.childList;
+        for (int i = 0; i < children.Count; i++) Mark(children[i].gameObjectRef, changed);
+    }
+
+    /// <summary>Brings the behaviours of one object in line with its current state; repeated calls do nothing more.</summary>
+    static void Dispatch(GameObject go)
+    {
+        if (go.destroyed) return;
+        var comps = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
+        try
         {
-            foreach (var c in go.components.ToArray())
+            comps.AddRange(go.components);
+            foreach (var c in comps)
             {
                 if (c is not Behaviour b || b.destroyed) continue;
-                if (!go.activeInHierarchyCached) break;
-                if (!b.awoken) { b.awoken = true; b.Awake(); }
-                if (b.enabled && !b.enableCalled && !b.destroyed && go.activeInHierarchyCached) { b.enableCalled = true; b.OnEnable(); }
+                if (go.activeInHierarchyCached)
+                {
+                    if (!b.awoken) Awake(b);
+                    if (b.enabled && !b.enableCalled && !b.destroyed && go.activeInHierarchyCached) Enable(b);
+                }
+                else
+                {
+                    if (b.enableCalled) Disable(b);
+                    Coroutines.StopAll(b);
+                }
             }
         }
-        else
+        finally
         {
-            foreach (var c in go.components.ToArray())
-            {
-                if (c is not Behaviour b || b.destroyed) continue;
-                if (b.enableCalled) { b.enableCalled = false; b.OnDisable(); }
-                Coroutines.StopAll(b);
-            }
+            comps.Clear();
+            _componentLists.Push(comps);
         }
-        foreach (var child in go.transform.childList.ToArray()) RefreshActive(child.gameObjectRef);
     }
 
     internal static void RefreshEnabled(Behaviour b)
@@ -95,14 +154,12 @@ internal static class Lifecycle
         var go = b.gameObjectRef;
         if (b.enabled && go.activeInHierarchy && !b.enableCalled)
         {
-            if (!b.awoken) { b.awoken = true; b.Awake(); }
-            b.enableCalled = true;
-            b.OnEnable();
+            if (!b.awoken) Awake(b);
+            if (b.enabled && !b.destroyed && go.activeInHierarchy && !b.enableCalled) Enable(b);
         }
         else if (!b.enabled && b.enableCalled)
         {
-            b.enableCalled = false;
-            b.OnDisable();
+            Disable(b);
         }
     }
 }

@@ -85,7 +85,7 @@ public static class Runtime
                 var b = list[i];
                 if (b is null || b.started || !b.awoken || !b.isActiveAndEnabled) continue;
                 b.started = true;
-                Guard(b, static x => x.Start());
+                Lifecycle.Call(b, nameof(Behaviour.Start), static x => x.Start());
             }
 
             _fixedAccumulator += Time.deltaTime;
@@ -97,7 +97,7 @@ public static class Runtime
                 for (int i = 0; i < n; i++)
                 {
                     var b = list[i];
-                    if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.FixedUpdate());
+                    if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.FixedUpdate), static x => x.FixedUpdate());
                 }
                 Coroutines.StepFixed();
             }
@@ -106,7 +106,7 @@ public static class Runtime
             for (int i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.Update());
+                if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.Update), static x => x.Update());
             }
 
             Coroutines.StepFrame();
@@ -117,7 +117,7 @@ public static class Runtime
             for (int i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.LateUpdate());
+                if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.LateUpdate), static x => x.LateUpdate());
             }
 
             RunSystems(FramePhase.PreRender);
@@ -128,7 +128,7 @@ public static class Runtime
             for (int i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Guard(b, static x => x.OnGUI());
+                if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.OnGUI), static x => x.OnGUI());
             }
             RunSystems(FramePhase.GuiEnd);
             renderer?.DrawGui();
@@ -143,15 +143,6 @@ public static class Runtime
         finally
         {
             _inFrame = false;
-        }
-    }
-
-    static void Guard(Behaviour b, Action<Behaviour> call)
-    {
-        try { call(b); }
-        catch (Exception e)
-        {
-            Log.Error($"{e.GetType().Name} in {b.GetType().Name} on '{b.gameObjectRef.name}': {e.Message}\n{e.StackTrace}");
         }
     }
 
@@ -200,7 +191,7 @@ public static class Runtime
                 DestroyGameObject(go);
                 break;
             case Transform t:
-                DestroyGameObject(t.gameObject);
+                DestroyGameObject(t.gameObjectRef);
                 break;
             case Component c:
                 DestroyComponent(c);
@@ -220,7 +211,7 @@ public static class Runtime
         }
         CallDestroy(go);
         go.activeSelfFlag = wasActive;
-        var t = go.transform;
+        var t = go.transformRef;
         if (t.parentRef is not null) t.parentRef.childList.Remove(t);
         else go.sceneRef?.RemoveRoot(go);
         t.parentRef = null;
@@ -234,10 +225,9 @@ public static class Runtime
             {
                 b.awoken = false;
                 Coroutines.StopAll(b);
-                try { b.OnDestroy(); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnDestroy: {e.Message}"); }
+                Lifecycle.Call(b, nameof(Behaviour.OnDestroy), static x => x.OnDestroy());
             }
-        foreach (var child in go.transform.childList.ToArray()) CallDestroy(child.gameObjectRef);
+        foreach (var child in go.transformRef.childList.ToArray()) CallDestroy(child.gameObjectRef);
     }
 
     static void MarkDestroyed(GameObject go)
@@ -249,16 +239,20 @@ public static class Runtime
             c.destroyed = true;
             if (c is Behaviour b) { Coroutines.StopAll(b); Lifecycle.Unregister(b); }
         }
-        foreach (var child in go.transform.childList.ToArray()) MarkDestroyed(child.gameObjectRef);
+        foreach (var child in go.transformRef.childList.ToArray()) MarkDestroyed(child.gameObjectRef);
     }
 
     static void DestroyComponent(Component c)
     {
         if (c is Behaviour b)
         {
-            if (b.enableCalled) { b.enableCalled = false; b.OnDisable(); }
+            if (b.enableCalled) Lifecycle.Disable(b);
             Coroutines.StopAll(b);
-            if (b.awoken) { b.awoken = false; b.OnDestroy(); }
+            if (b.awoken)
+            {
+                b.awoken = false;
+                Lifecycle.Call(b, nameof(Behaviour.OnDestroy), static x => x.OnDestroy());
+            }
             Lifecycle.Unregister(b);
         }
         c.destroyed = true;
@@ -272,7 +266,7 @@ public static class Runtime
             if (b is not null && !b.destroyed && b.awoken)
             {
                 try { b.OnApplicationPause(paused); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationPause: {e.Message}"); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationPause on '{b.name}': {e.Message}"); }
             }
     }
 
@@ -283,7 +277,7 @@ public static class Runtime
             if (b is not null && !b.destroyed && b.awoken)
             {
                 try { b.OnApplicationFocus(focused); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationFocus: {e.Message}"); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationFocus on '{b.name}': {e.Message}"); }
             }
     }
 
@@ -296,7 +290,7 @@ public static class Runtime
             if (b is not null && !b.destroyed && b.awoken)
             {
                 try { b.OnApplicationQuit(); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationQuit: {e.Message}"); }
+                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationQuit on '{b.name}': {e.Message}"); }
             }
         foreach (var s in Scenes.loaded.ToArray())
             foreach (var r in s.roots.ToArray()) DestroyNow(r);

@@ -50,7 +50,19 @@ public sealed class AsyncOperation : YieldInstruction
 
     public int priority { get; set; }
 
-    public event Action<AsyncOperation>? completed;
+    Action<AsyncOperation>? _completed;
+
+    /// <summary>Raised once when the operation finishes; a handler added after that is called at once.</summary>
+    public event Action<AsyncOperation>? completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (isDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
 
     internal AsyncOperation(string name, int index, LoadSceneMode mode)
     {
@@ -61,7 +73,9 @@ public sealed class AsyncOperation : YieldInstruction
     {
         progress = 1f;
         isDone = true;
-        completed?.Invoke(this);
+        var c = _completed;
+        _completed = null;
+        c?.Invoke(this);
     }
 }
 
@@ -131,7 +145,10 @@ public static class Scenes
 
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => _pending.Add((Lookup(buildIndex), mode));
 
-    /// <summary>Loads over several frames; progress stops at 0.9 until activation is allowed.</summary>
+    /// <summary>
+    /// Loads over several frames; progress stops at 0.9 until activation is allowed, and the scene is built at the end of that frame.
+    /// Loads activate in the order they were asked for: one held at 0.9 holds back those after it.
+    /// </summary>
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var e = Lookup(name);
@@ -207,11 +224,11 @@ public static class Scenes
 
     internal static void ActivateReadyAsync()
     {
-        for (int i = 0; i < _async.Count; i++)
+        while (_async.Count > 0)
         {
-            var op = _async[i];
-            if (op.progress < 0.9f || !op.allowSceneActivation) continue;
-            _async.RemoveAt(i--);
+            var op = _async[0];
+            if (op.progress < 0.9f || !op.allowSceneActivation) return;
+            _async.RemoveAt(0);
             Perform(Lookup(op.sceneName), op.mode);
             op.Complete();
         }

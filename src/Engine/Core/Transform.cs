@@ -33,17 +33,44 @@ public class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => GetLocalPosition(); set => SetLocalPosition(value); }
+    public Vector3 localPosition
+    {
+        get => GetLocalPosition();
+        set
+        {
+            if (destroyed) ThrowIfDestroyed();
+            SetLocalPosition(value);
+        }
+    }
 
     private protected virtual Vector3 GetLocalPosition() => _localPosition;
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
 
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (destroyed) ThrowIfDestroyed();
+            _localRotation = Quaternion.Normalize(value);
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            if (destroyed) ThrowIfDestroyed();
+            _localScale = value;
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (0..360), applied Z, then X, then Y.</summary>
     public Vector3 localEulerAngles
     {
         get => ToEuler(_localRotation);
-        set => _localRotation = VectorMath.Euler(value);
+        set => localRotation = VectorMath.Euler(value);
     }
 
     /// <summary>Local to world, row-vector convention (v * M).</summary>
@@ -67,7 +94,7 @@ public class Transform : Component
     public Quaternion rotation
     {
         get => parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.rotation * _localRotation);
-        set => _localRotation = parentRef is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentRef.rotation) * value);
+        set => localRotation = parentRef is null ? value : Quaternion.Inverse(parentRef.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -79,8 +106,13 @@ public class Transform : Component
     /// <summary>World scale as the product of local scales up the tree (exact without rotated, non-uniform parents).</summary>
     public Vector3 lossyScale => parentRef is null ? _localScale : _localScale * parentRef.lossyScale;
 
-    /// <summary>The object's forward axis (-Z in its own space).</summary>
-    public Vector3 forward => Vector3.Transform(-Vector3.UnitZ, rotation);
+    /// <summary>The object's forward axis (-Z in its own space); setting it turns the object to face that way with +Y up.</summary>
+    public Vector3 forward
+    {
+        get => Vector3.Transform(-Vector3.UnitZ, rotation);
+        set => rotation = VectorMath.LookRotation(value, Vector3.UnitY);
+    }
+
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
@@ -88,7 +120,9 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    /// <summary>A vector from local to world: rotated and scaled, not moved.</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
@@ -108,6 +142,7 @@ public class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         ThrowIfDestroyed();
+        newParent?.ThrowIfDestroyed();
         if (newParent == parentRef) return;
         for (var t = newParent; t is not null; t = t.parentRef)
             if (t == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant.");
@@ -115,8 +150,8 @@ public class Transform : Component
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
-        var go = gameObject;
-        var oldRootGo = root.gameObject;
+        var go = gameObjectRef;
+        var oldRootGo = root.gameObjectRef;
         if (parentRef is null) oldRootGo.sceneRef?.RemoveRoot(go);
         else parentRef.childList.Remove(this);
 
@@ -147,14 +182,17 @@ public class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
+    /// <summary>Position among the parent's children, or among the scene's root objects for a root.</summary>
     public int GetSiblingIndex()
     {
         if (parentRef is not null) return parentRef.childList.IndexOf(this);
-        return gameObject.sceneRef?.roots.IndexOf(gameObject) ?? 0;
+        return gameObjectRef.sceneRef?.roots.IndexOf(gameObjectRef) ?? 0;
     }
 
+    /// <summary>Moves the transform to the index among its siblings (clamped), shifting the others.</summary>
     public void SetSiblingIndex(int index)
     {
+        ThrowIfDestroyed();
         if (parentRef is null)
         {
             gameObject.sceneRef?.MoveRoot(gameObject, index);
@@ -175,7 +213,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in t.childList) if (c.gameObject.name == part) { next = c; break; }
+            foreach (var c in t.childList) if (c.gameObjectRef.name == part) { next = c; break; }
             if (next is null) return null;
             t = next;
         }
