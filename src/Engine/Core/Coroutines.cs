@@ -161,7 +161,7 @@ internal static class Coroutines
         }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name} on '{co.owner.name}': {e.Message}\n{e.StackTrace}");
+            Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name} on '{co.owner.name}': {e.Message}{Lifecycle.ThrowSite(e)}");
             Finish(co, completed: true);
             return;
         }

@@ -22,8 +22,19 @@ internal static class Lifecycle
         try { call(b); }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{method} on '{b.name}': {e.Message}\n{e.StackTrace}");
+            Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{method} on '{b.name}': {e.Message}{ThrowSite(e)}");
         }
+    }
+
+    /// <summary>Where an exception was thrown, as " (at ...)", so a log line stays one line yet points at the fault.</summary>
+    internal static string ThrowSite(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        int end = trace.IndexOf('\n');
+        var first = (end < 0 ? trace : trace[..end]).Trim();
+        if (first.StartsWith("at ", StringComparison.Ordinal)) first = first[3..];
+        return $" (at {first})";
     }
 
     static void Awake(Behaviour b)
