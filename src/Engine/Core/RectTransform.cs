@@ -104,6 +104,12 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>An axis of the rectangle.</summary>
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
+    /// <summary>Sets the size along an axis by changing the size delta, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float value) => SetSizeWithCurrentAnchors((int)axis, value);
+
     public void SetSizeWithCurrentAnchors(int axis, float value)
     {
         var pr = ParentRect();
@@ -115,6 +121,16 @@ public sealed class RectTransform : Transform
     public void Stretch()
     {
         _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _sizeDelta = Vector2.Zero; _anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
