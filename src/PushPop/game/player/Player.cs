@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Haptics;
 using Vantle.Utility;
 
 /// <summary>
@@ -55,6 +56,7 @@ public sealed class Player : Singleton<Player>
         _curStageLevel = Prefs.GetInt(CurStageLevelKey, 0);
         _haveCoin = Prefs.GetInt(HaveCoinKey, 0);
 
+        Haptics.hapticsEnabled = true;
         _isLoaded = true;
 
         // Someone who has finished a level before is past the tutorial.
