@@ -14,7 +14,31 @@ internal static class GameSession
         firstLevel = cl.level;
         matchLimit = cl.matches;
         endedMatches = 0;
+        if (cl.seed is { } seed)
+        {
+            // A seeded run repeats itself: the colour bags and the coin and bomb draw follow the seed too.
+            WeightRandom.InitState(seed);
+            BubbleFrame.coinSeed = () => Engine.Random.Range(0, 1000);
+        }
     }
 
     public static void MatchEnded() => endedMatches++;
+
+    /// <summary>
+    /// Wires a freshly built match scene to the run: the first match plays the level asked for on the command line,
+    /// every end of a match is counted, and the bot joins when autoplay is on.
+    /// </summary>
+    public static void OnMatchSceneBuilt(GameController controller)
+    {
+        if (firstLevel is { } level)
+        {
+            firstLevel = null;
+            Player.Instance?.PlayLevel(level);
+        }
+        controller.onChangeGameState.AddListener(static state =>
+        {
+            if (state is GameState.GameOver or GameState.Result) MatchEnded();
+        });
+        if (autoplay) controller.gameObject.AddComponent<AutoPlayer>().controller = controller;
+    }
 }

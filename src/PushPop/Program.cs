@@ -30,7 +30,7 @@ internal static class Program
         }
         Scenes.LoadScene(scene);
 
-        IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform();
+        IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
         var platformOptions = new PlatformOptions { windowWidth = cl.windowWidth, windowHeight = cl.windowHeight };
         var run = new RunOptions
         {

@@ -1,21 +1,18 @@
 using Engine;
 using Engine.Platform;
+using Engine.Raylib;
 
 /// <summary>Registers the program's scenes and picks its platform.</summary>
 internal static class Boot
 {
-    public const string FirstScene = "Game";
+    public const string FirstScene = GameScene.Name;
 
     public static void RegisterScenes()
     {
-        Scenes.Register("Game", BuildEmptyGame, 0);
+        Scenes.Register(GameScene.Name, GameScene.Build, GameScene.BuildIndex);
     }
 
-    static void BuildEmptyGame(Scene scene)
-    {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new System.Numerics.Vector3(0, 0, 20);
-    }
-
-    public static IPlatform CreateWindowPlatform() => new HeadlessPlatform();
+    /// <summary>The desktop window; a screenshot run keeps a copy of the last frame for the picture.</summary>
+    public static IPlatform CreateWindowPlatform(CommandLine cl) =>
+        new RaylibPlatform(new RaylibPlatformOptions { keepLastFrame = cl.screenshot is not null });
 }

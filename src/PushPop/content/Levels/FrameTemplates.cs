@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The frame templates levels name: one per catalogue shape ("Frames/Heart"), and a few with a surface pattern
+/// ("Frames/Heart_Dots"). Each is a frame body with a main and an inner material, and one bubble object per slot
+/// under a parent named by its column, with a sphere collider on the "Bubble" layer.
+/// </summary>
+internal static class FrameTemplates
+{
+    public const string PathPrefix = "Frames/";
+
+    /// <summary>Shape and pattern of the patterned variants; the name is the shape's followed by "_" and the pattern's.</summary>
+    public static readonly (string shape, string pattern)[] Patterned =
+    [
+        ("Square", "Dots"),
+        ("Heart", "Dots"),
+        ("Star", "Stars"),
+        ("Hexagon", "Stripes"),
+        ("Butterfly", "Dots"),
+        ("Cat", "Stars"),
+    ];
+
+    // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy.
+    static readonly Dictionary<string, Mesh> _frameMeshes = new();
+    static Mesh? _bubbleMesh;
+
+    /// <summary>Every template path this class registers, plain ones first in catalogue order.</summary>
+    public static IEnumerable<string> Paths =>
+        FrameShapes.Names.Select(n => PathPrefix + n).Concat(Patterned.Select(p => PathPrefix + p.shape + "_" + p.pattern));
+
+    /// <summary>Registers every frame template whose path is still free.</summary>
+    public static void Register()
+    {
+        GameLooks.Register();
+        foreach (var name in FrameShapes.Names)
+            if (!Assets.IsRegistered(PathPrefix + name)) Assets.Register(PathPrefix + name, Build(FrameShapes.Find(name)!, null));
+        foreach (var (shape, pattern) in Patterned)
+        {
+            var path = PathPrefix + shape + "_" + pattern;
+            if (Assets.IsRegistered(path)) continue;
+            var texture = GameLooks.Texture("Textures/Pattern/" + pattern.ToLowerInvariant());
+            Assets.Register(path, Build(FrameShapes.Find(shape)!, texture));
+        }
+    }
+
+    /// <summary>A frame template for the shape; with a pattern its main surface shows it.</summary>
+    public static GameObject Build(FrameShape shape, Texture2D? pattern)
+    {
+        var root = GameObject.CreateTemplate(shape.name + (pattern is null ? "" : "_" + pattern.name) + " Frame");
+        var body = root.AddComponent<MeshFilter>();
+        body.sharedMesh = FrameMesh(shape);
+        var renderer = root.AddComponent<MeshRenderer>();
+        var shader = Shader.Find(GameLooks.NormalShader);
+        renderer.sharedMaterials = [new Material(shader) { name = "frame main" }, new Material(shader) { name = "frame inner" }];
+
+        var frame = root.AddComponent<BubbleFrame>();
+        frame.frame = renderer;
+        frame.use_pattern = pattern is not null;
+        frame.pattern = pattern;
+
+        var bubbleMesh = _bubbleMesh ??= BubbleMesh.Create(FrameShape.BubbleRadius);
+        var bubbleMaterial = new Material(shader) { name = "bubble" };
+        int layer = LayerMask.NameToLayer(Bubble.layerName);
+        var columns = new Dictionary<int, Transform>();
+        foreach (var slot in shape.bubbles)
+        {
+            if (!columns.TryGetValue(slot.column, out var column))
+            {
+                var c = GameObject.CreateTemplate(slot.column.ToString(CultureInfo.InvariantCulture));
+                c.transform.SetParent(root.transform, false);
+                columns[slot.column] = column = c.transform;
+            }
+            var go = GameObject.CreateTemplate("Bubble " + slot.row.ToString(CultureInfo.InvariantCulture));
+            go.layer = layer;
+            go.transform.SetParent(column, false);
+            go.transform.localPosition = new Vector3(slot.position, 0f);
+            go.AddComponent<MeshFilter>().sharedMesh = bubbleMesh;
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.sharedMaterials = [bubbleMaterial];
+            var collider = go.AddComponent<SphereCollider>();
+            collider.radius = FrameShape.BubbleRadius;
+            var bubble = go.AddComponent<Bubble>();
+            bubble.meshRenderer = mr;
+            bubble.sphereCollider = collider;
+        }
+        return root;
+    }
+
+    static Mesh FrameMesh(FrameShape shape)
+    {
+        lock (_frameMeshes)
+        {
+            if (!_frameMeshes.TryGetValue(shape.name, out var mesh)) _frameMeshes[shape.name] = mesh = FrameMeshBuilder.Build(shape);
+            return mesh;
+        }
+    }
+}

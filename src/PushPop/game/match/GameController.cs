@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Haptics;
+using Engine.UI;
+
+/// <summary>
+/// Runs one match: loads the level the player record names, builds its frame, turns touches into pops, counts each
+/// turn's pops, hands turns between the player and the NPC (waiting for bomb blasts first) and ends the match.
+/// One per match scene; the NPC, paint/bomb and effect operations live in the other parts of this class.
+/// </summary>
+public sealed partial class GameController : Vantle.Utility.Singleton<GameController>
+{
+    public const string effectPoolKey = "effect";
+    public List<SpawnEffectInfo> spawnedEffects = new();
+    public Coroutine? despawnEffectRoutine;
+
+    public int curLevel = -1;
+    public int maxUseLevel;
+    public PushPopSettings? settings;
+    public BackgroundUI? backgroundUI;
+    public ResultUI? resultUI;
+    public GameObject? tipUI;
+    public EffectPrefabInfo popEffect, bonusPopEffect, paintEffect, bombEffect;
+    public float bombDelayTime = 0.1f;
+    public float bombGapTime = 0.075f;
+    public GameObject? hand;
+    public float handMoveDuration = 1f;
+    public Vector3 handStartPosition;
+    public ChangeGameStateEvent onChangeGameState = new();
+    public PopBubbleEvent onTouchPopBubble = new();
+    public int waitFinishBombEffectCount;
+    public Action? onCompleteBombEffect;
+    public Camera? cam;
+    GameState _curGameState = GameState.Ready;
+    int _turnCount;
+    BubbleFrame? _curBubbleFrame;
+    public Ray ray;
+    public RaycastHit hitInfo;
+    public int raycastLayerMask;
+    public int remainPopCount;
+    GameLevel? _curLevelInfo;
+
+    public override bool IsDontDestroyOnLoad => false;
+
+    /// <summary>Writing a new value fires <see cref="onChangeGameState"/>; writing the current one does nothing.</summary>
+    public GameState curGameState
+    {
+        get => _curGameState;
+        set
+        {
+            if (_curGameState == value) return;
+            _curGameState = value;
+            onChangeGameState.Invoke(value);
+        }
+    }
+
+    public int turnCount { get => _turnCount; set => _turnCount = value; }
+    public BubbleFrame? curBubbleFrame { get => _curBubbleFrame; set => _curBubbleFrame = value; }
+    public GameLevel? curLevelInfo { get => _curLevelInfo; set => _curLevelInfo = value; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!Player.CheckInstance || !Player.Instance!.isLoaded) Player.Instance?.LoadPlayerData();
+        cam = Camera.main;
+        raycastLayerMask = 1 << (LayerMask.NameToLayer(Bubble.layerName) & 31);
+    }
+
+    protected override void Start()
+    {
+        if (cam.IsLive())
+        {
+            var top = new Vector3(Screen.width * 0.5f, Screen.height, cam!.transform.position.Z);
+            handStartPosition = cam.ScreenToWorldPoint(top) + new Vector3(0f, 1f, 0f);
+        }
+        if (hand.IsLive()) hand!.transform.position = handStartPosition;
+        if (tipUI.IsLive()) tipUI!.SetActive(false);
+
+        if (!InitStage()) return;
+        if (_curBubbleFrame!.isBonusFrame) StartBonusStage();
+        else ChangeMyTurn();
+    }
+
+    public bool InitStage()
+    {
+        var player = Player.Instance;
+        curLevel = player?.curPlayLevel ?? -1;
+        if (curLevel < 1 || curLevel > maxUseLevel) curLevel = NextFrameID(player?.lastClearLevel ?? -1);
+
+        var path = "Level/" + curLevel.ToString(CultureInfo.InvariantCulture);
+        Assets.TryLoad<GameLevel>(path, out var level);
+        _curLevelInfo = level;
+        if (level is null)
+        {
+            Log.Error(path + " is null!");
+            return false;
+        }
+        Log.Info("Level " + curLevel.ToString(CultureInfo.InvariantCulture) + " init start.");
+
+        if (!level.frameTemplate.IsLive())
+        {
+            Log.Error("Level " + curLevel.ToString(CultureInfo.InvariantCulture) + " has no frame template.");
+            return false;
+        }
+
+        var go = Instantiate(level.frameTemplate!);
+        _curBubbleFrame = go.GetComponent<BubbleFrame>();
+        if (_curBubbleFrame is null)
+        {
+            Log.Error("Bubble Frame is Null!");
+            Destroy(go);
+            return false;
+        }
+        if (!_curBubbleFrame.Init(level, settings))
+        {
+            Log.Error("Bubble Frame Init Failed.");
+            Destroy(go);
+            _curBubbleFrame = null;
+            return false;
+        }
+        go.transform.position = new Vector3(0f, -_curBubbleFrame.meshBounds.extents.Y, 0f);
+
+        player?.PlayLevel(curLevel);
+
+        if (backgroundUI.IsLive())
+        {
+            if (level.isBonusStage) backgroundUI!.SetBonusBackground(level.bgColor);
+            else backgroundUI!.SetBackground(level.bgID, level.bgColor);
+        }
+        return true;
+    }
+
+    /// <summary>The level to play after the given one: 1 after -1, 1 again after <see cref="maxUseLevel"/>.</summary>
+    public int NextFrameID(int level)
+    {
+        if (maxUseLevel <= 0) return -1;
+        if (level == -1) return 1;
+        int next = level + 1;
+        if (next > maxUseLevel) next = 1;
+        Log.Info("NextFrameID : " + level.ToString(CultureInfo.InvariantCulture) + " -> " + next.ToString(CultureInfo.InvariantCulture));
+        return next;
+    }
+
+    public bool IsValidGameLevel(int level) => level >= 1 && level <= maxUseLevel;
+
+    protected override void Update()
+    {
+        if (_curGameState != GameState.MyTurn && _curGameState != GameState.Bonus) return;
+        if (Input.touchCount == 0) return;
+
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.phase != TouchPhase.Began) continue;
+            var events = EventSystem.current;
+            if (events.IsLive() && events!.IsPointerOverGameObject(touch.fingerId)) continue;
+            if (!cam.IsLive()) continue;
+
+            ray = cam!.ScreenPointToRay(touch.position);
+            if (!Physics.Raycast(ray, out hitInfo, float.PositiveInfinity, raycastLayerMask)) continue;
+
+            OnTouchPopBubble(hitInfo.collider.GetComponentInParent<Bubble>());
+
+            if (_curBubbleFrame is not null && _curBubbleFrame.remainCount == 0)
+            {
+                GameSuccess();
+                break;
+            }
+            if (remainPopCount == 0)
+            {
+                ChangeNpcTurn();
+                break;
+            }
+        }
+    }
+
+    public void OnTouchPopBubble(Bubble? bubble)
+    {
+        if (bubble is null) return;
+        remainPopCount--;
+        bubble.Pop();
+        if (onTouchPopBubble.listenerCount > 0) onTouchPopBubble.Invoke();
+    }
+
+    // While a bomb blast is still popping, a turn change waits and runs when the last blast ends.
+    bool DeferWhileExploding(Action change)
+    {
+        if (waitFinishBombEffectCount <= 0) return false;
+        onCompleteBombEffect = change;
+        return true;
+    }
+
+    public void ChangeMyTurn()
+    {
+        Log.Info("ChangeMyTurn");
+        if (_curGameState != GameState.Ready && _curGameState != GameState.NpcTurn) return;
+        if (DeferWhileExploding(ChangeMyTurn)) return;
+        remainPopCount = 3;
+        _turnCount++;
+        curGameState = GameState.MyTurn;
+    }
+
+    public void ChangeNpcTurn()
+    {
+        Log.Info("ChangeNpcTurn");
+        if (_curGameState != GameState.MyTurn) return;
+        if (DeferWhileExploding(ChangeNpcTurn)) return;
+        curGameState = GameState.NpcTurn;
+        int remain = _curBubbleFrame?.remainCount ?? 0;
+        remainPopCount = remain > 2 ? Random.Range(1, 4) : remain;
+        if (hand.IsLive()) hand!.transform.position = handStartPosition;
+        StartNpcBubblePop(-1);
+    }
+
+    public void StartBonusStage()
+    {
+        if (_curGameState != GameState.Ready) return;
+        curGameState = GameState.Bonus;
+        remainPopCount = _curBubbleFrame?.remainCount ?? 0;
+    }
+
+    public void GameOver()
+    {
+        if (_curGameState != GameState.NpcTurn) return;
+        if (DeferWhileExploding(GameOver)) return;
+        curGameState = GameState.GameOver;
+        Player.Instance?.ClearStage();
+        if (resultUI.IsLive()) resultUI!.ShowGameFail(0);
+        StartVibrate(0.5f, 0.2f, 0.5f, HapticType.SoftImpact);
+    }
+
+    public void GameSuccess()
+    {
+        if (_curGameState != GameState.MyTurn && _curGameState != GameState.Bonus) return;
+        if (DeferWhileExploding(GameSuccess)) return;
+        curGameState = GameState.Result;
+        Player.Instance?.ClearStage();
+        if (resultUI.IsLive()) resultUI!.ShowGameSuccess(100, 0, _curBubbleFrame?.isBonusFrame ?? false, true);
+        StartVibrate(0.5f, 0.2f, 0.5f, HapticType.SoftImpact);
+    }
+
+    /// <summary>Called once by every bomb blast when it has popped its last bubble; the last one runs the waiting turn change.</summary>
+    public void OnFinishBombEffect()
+    {
+        waitFinishBombEffectCount--;
+        if (waitFinishBombEffectCount != 0) return;
+        var waiting = onCompleteBombEffect;
+        onCompleteBombEffect = null;
+        waiting?.Invoke();
+    }
+
+    /// <summary>A popped bubble held coins: the player gets them in their own turn; in the NPC's they only show.</summary>
+    public void FindCoin(int coin, Vector3 worldPosition)
+    {
+        switch (_curGameState)
+        {
+            case GameState.MyTurn:
+            case GameState.Bonus:
+                Player.Instance?.AddCoin(coin);
+                if (resultUI.IsLive()) resultUI!.ShowInGameCoinCollectEffect(worldPosition, coin, true, null);
+                break;
+            case GameState.NpcTurn:
+                if (resultUI.IsLive()) resultUI!.ShowInGameCoinCollectEffect(worldPosition, coin, false, null);
+                break;
+        }
+    }
+
+    public void ShowTip()
+    {
+        if (tipUI.IsLive()) tipUI!.SetActive(true);
+    }
+}

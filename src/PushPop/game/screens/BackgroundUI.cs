@@ -1,0 +1,39 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>The background behind the frame: a numbered picture (children "BG_01"…), a plain colour, or the bonus one.</summary>
+public sealed class BackgroundUI : Behaviour
+{
+    public GameObject? bonusScrollingBg;
+    public RawImage? bonusBgImage;
+    public Image? colorBgImage;
+
+    public void SetBackground(int bgId, Color color)
+    {
+        HideAll();
+        if (bgId != -1)
+        {
+            var child = transform.Find("BG_" + bgId.ToString("D2", CultureInfo.InvariantCulture));
+            if (child is not null) child.gameObject.SetActive(true);
+            return;
+        }
+        if (colorBgImage.IsLive())
+        {
+            colorBgImage!.gameObject.SetActive(true);
+            colorBgImage.color = color;
+        }
+    }
+
+    public void SetBonusBackground(Color color)
+    {
+        HideAll();
+        if (bonusScrollingBg.IsLive()) bonusScrollingBg!.SetActive(true);
+        if (bonusBgImage.IsLive()) bonusBgImage!.color = color;
+    }
+
+    void HideAll()
+    {
+        foreach (var child in transform.children) child.gameObject.SetActive(false);
+    }
+}
