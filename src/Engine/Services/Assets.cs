@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -108,6 +109,7 @@ public static class Assets
     public static JsonSerializerOptions jsonOptions { get; } = CreateJsonOptions();
 
     /// <summary>The assets folder: Application.dataPath + "/assets" unless set (tests). Setting it empties the cache.</summary>
+    [AllowNull]
     public static string root
     {
         get

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 
@@ -38,6 +39,7 @@ public static class Prefs
     /// The folder of the store file: the one set here, else Application.persistentDataPath as it was when the store was
     /// loaded. Setting it (null to follow Application.persistentDataPath again) drops the loaded store and unsaved changes.
     /// </summary>
+    [AllowNull]
     public static string folder
     {
         get
