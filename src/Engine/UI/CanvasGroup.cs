@@ -1,0 +1,25 @@
+namespace Engine.UI;
+
+/// <summary>Fades, locks and hides from pointers a whole UI subtree; nested groups multiply unless one ignores its parents.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    float _alpha = 1f;
+
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    public bool ignoreParentGroups;
+
+    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
+
+    /// <summary>Whether the groups above a UI object let its controls react.</summary>
+    internal static bool AllowsInteraction(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            if (p.gameObject.GetComponent<CanvasGroup>() is not { enabled: true } g) continue;
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) return true;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,118 @@
+using Engine.Platform;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text in its rectangle: font, size, colour and alignment; lines wrap at the rectangle's width unless set to
+/// overflow, and with best fit the largest size between the limits that fits is used. Lines are laid out with the
+/// platform's text metrics and kept until something that changes them changes.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string _text = "";
+
+    public Font? font;
+    public int fontSize = 14;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Line advance as a multiple of the font's line height.</summary>
+    public float lineSpacing = 1f;
+
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+
+    /// <summary>Shrinks or grows the size within the limits below to the largest that fits the rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+
+    [NonSerialized] readonly List<TextLine> _lines = new();
+    [NonSerialized] readonly List<PlacedLine> _placed = new();
+    [NonSerialized] LayoutKey _key;
+    [NonSerialized] bool _hasLayout;
+    [NonSerialized] float _usedSize;
+
+    public Text() => color = new Color(50 / 255f, 50 / 255f, 50 / 255f, 1f);
+
+    public string text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>The font size in effect after best fit.</summary>
+    public float usedFontSize { get { EnsureLayout(); return _usedSize; } }
+
+    /// <summary>Width of the text on one line per paragraph, in canvas units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var lines = new List<TextLine>();
+            TextLayout.BreakLines(_text, fontSize, font?.path, float.PositiveInfinity, lines);
+            return TextLayout.BlockSize(lines, Advance(fontSize)).X;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the rectangle's width, in canvas units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            var lines = new List<TextLine>();
+            TextLayout.BreakLines(_text, fontSize, font?.path, WrapWidth(), lines);
+            return TextLayout.BlockSize(lines, Advance(fontSize)).Y;
+        }
+    }
+
+    /// <summary>The lines as placed in the rectangle: x from its left edge, y down from its top edge, in canvas units.</summary>
+    public IReadOnlyList<PlacedLine> placedLines { get { EnsureLayout(); return _placed; } }
+
+    float Advance(float size) => TextLayout.LineHeight(size, font?.path) * lineSpacing;
+
+    float WrapWidth() => horizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
+
+    readonly record struct LayoutKey(string text, int fontSize, string? font, float width, float height, TextAnchor alignment, float lineSpacing,
+        HorizontalWrapMode h, VerticalWrapMode v, bool bestFit, int min, int max, ITextMetrics metrics);
+
+    void EnsureLayout()
+    {
+        var r = rectTransform.rect;
+        var key = new LayoutKey(_text, fontSize, font?.path, r.width, r.height, alignment, lineSpacing, horizontalOverflow, verticalOverflow,
+            resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, PlatformServices.textMetrics);
+        if (_hasLayout && key == _key) return;
+        _key = key;
+        _hasLayout = true;
+        _usedSize = resizeTextForBestFit ? BestFit(r) : fontSize;
+        TextLayout.BreakLines(_text, _usedSize, font?.path, WrapWidth(), _lines);
+        TextLayout.Arrange(_lines, r.width, r.height, alignment, Advance(_usedSize), verticalOverflow == VerticalWrapMode.Truncate, _placed);
+    }
+
+    /// <summary>The largest size within the limits at which the text fits the rectangle (the smallest limit when none fits).</summary>
+    int BestFit(Rect r)
+    {
+        int lo = System.Math.Max(1, System.Math.Min(resizeTextMinSize, resizeTextMaxSize)), hi = System.Math.Max(lo, resizeTextMaxSize);
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits(mid, r)) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    bool Fits(int size, Rect r)
+    {
+        TextLayout.BreakLines(_text, size, font?.path, WrapWidth(), _lines);
+        var block = TextLayout.BlockSize(_lines, Advance(size));
+        return block.Y <= r.height + 0.01f && (horizontalOverflow == HorizontalWrapMode.Overflow ? block.X <= r.width + 0.01f : AllWordsFit(r.width));
+    }
+
+    // Wrapping can always fit the width by splitting words; best fit avoids sizes that need that.
+    bool AllWordsFit(float width)
+    {
+        foreach (var l in _lines) if (l.width > width + 0.01f) return false;
+        for (int i = 0; i + 1 < _lines.Count; i++)
+        {
+            var a = _lines[i];
+            int end = a.start + a.length;
+            if (end < _text.Length && _text[end] != ' ' && _text[end] != '\n' && end > 0 && _text[end - 1] != ' ') return false;
+        }
+        return true;
+    }
+}
