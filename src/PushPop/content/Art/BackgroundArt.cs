@@ -70,7 +70,8 @@ internal static class BackgroundArt
             else
             {
                 canvas.Draw(ArtShape.Disc(p, cell * 0.24f), grey);
-                canvas.Draw(ArtShape.Disc(p, cell * 0.15f).Shell(3), light);
+                canvas.Draw(ArtShape.Disc(p, cell * 0.18f).Shell(2.5f), light);
+                canvas.Draw(ArtShape.Star(p, cell * 0.11f, cell * 0.05f, 5), light, 1.2f);
             }
         });
         // Small dots between the motifs keep the scroll from reading as a grid.

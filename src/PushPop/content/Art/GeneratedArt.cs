@@ -23,7 +23,7 @@ public static class GeneratedArt
         [Hex("#2EC4B6"), Hex("#3FB8E8"), Hex("#4D8DFF"), Hex("#7A6BFF")];
 
     /// <summary>Where the hand sprite's fingertip touches, in UV from the bottom-left.</summary>
-    public static readonly Vector2 HandFingertip = new(98f / 256f, 241f / 256f);
+    public static readonly Vector2 HandFingertip = new(100f / 256f, 241f / 256f);
 
     /// <summary>Border in pixels that keeps the corners of "UI/panel", "UI/button*" and "UI/turn_marker" when nine-sliced.</summary>
     public const int SliceBorder = 44;

@@ -85,14 +85,14 @@ internal static class UiArt
         var c = new ArtCanvas(256, 256);
         var ink = Hex("#8A4B2F");
         var skin = Linear(new Vector2(60, 240), new Vector2(200, 40), Hex("#FFE6CC"), Hex("#FFD2AE"), Hex("#F5B98F"));
-        var index = ArtShape.Capsule(new Vector2(98, 140), new Vector2(98, 222), 19);
-        var palm = ArtShape.Box(new Vector2(139, 104), new Vector2(60, 50), 26);
+        var index = ArtShape.Capsule(new Vector2(100, 140), new Vector2(100, 220), 21);
+        var palm = ArtShape.Box(new Vector2(141, 104), new Vector2(57, 50), 26);
         var silhouette = palm.Union(index, 14);
         ArtShape[] curled =
         [
-            ArtShape.Capsule(new Vector2(126, 140), new Vector2(182, 140), 14),
-            ArtShape.Capsule(new Vector2(126, 113), new Vector2(180, 113), 14),
-            ArtShape.Capsule(new Vector2(126, 87), new Vector2(174, 87), 13),
+            ArtShape.Capsule(new Vector2(130, 140), new Vector2(182, 140), 15),
+            ArtShape.Capsule(new Vector2(130, 112), new Vector2(180, 112), 15),
+            ArtShape.Capsule(new Vector2(130, 85), new Vector2(174, 85), 14),
         ];
         var thumb = ArtShape.Capsule(new Vector2(90, 74), new Vector2(138, 106), 17);
         var cuff = ArtShape.Box(new Vector2(140, 34), new Vector2(56, 22), 8);
@@ -102,8 +102,8 @@ internal static class UiArt
 
         Outlined(c, silhouette, Outline, ink, skin);
         // Roundness on the index finger: shade along its right side, light along its left.
-        c.Draw(ArtShape.Capsule(new Vector2(108, 150), new Vector2(108, 220), 7), Hex("#F2AE85"), 14, 0.4f);
-        c.Draw(ArtShape.Capsule(new Vector2(90, 190), new Vector2(90, 226), 3.5f), White, 4, 0.7f);
+        c.Draw(ArtShape.Capsule(new Vector2(111, 150), new Vector2(111, 218), 7), Hex("#F2AE85"), 14, 0.4f);
+        c.Draw(ArtShape.Capsule(new Vector2(91, 190), new Vector2(91, 226), 3.5f), White, 4, 0.7f);
         foreach (var finger in curled)
         {
             float y = (finger.Min.Y + finger.Max.Y) * 0.5f;
