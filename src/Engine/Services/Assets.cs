@@ -180,10 +180,11 @@ public static class Assets
         lock (_gate)
         {
             if (_cache.TryGetValue((type, path), out var cached)) return cached;
-            var result = LoadFile(type, path) ?? FromRegistry(type, path);
+            var result = LoadFile(type, path, out bool fileFailed) ?? FromRegistry(type, path);
             if (result is null)
             {
-                if (warnMissing) Log.Warning("Asset not found: " + path);
+                // A file that failed has been reported already; it is not also "not found".
+                if (warnMissing && !fileFailed) Log.Warning("Asset not found: " + path);
                 return null;
             }
             _cache[(type, path)] = result;
@@ -191,8 +192,9 @@ public static class Assets
         }
     }
 
-    static object? LoadFile(Type type, string path)
+    static object? LoadFile(Type type, string path, out bool failed)
     {
+        failed = false;
         var basePath = Path.Combine(root, path);
         foreach (var loader in fileLoaders.For(type))
         {
@@ -202,11 +204,13 @@ public static class Assets
             try { asset = loader.load(file); }
             catch (Exception e)
             {
+                failed = true;
                 Log.Warning($"Asset file {path}{loader.extension} could not be loaded as {type.Name}: {e.Message}");
                 continue;
             }
             if (asset is null)
             {
+                failed = true;
                 Log.Warning($"Asset file {path}{loader.extension} could not be loaded as {type.Name}.");
                 continue;
             }
@@ -224,6 +228,7 @@ public static class Assets
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or IOException or ArgumentException)
             {
+                failed = true;
                 Log.Error($"Asset {path}.json could not be read as {type.Name}: {e.Message}");
             }
         }
