@@ -10,6 +10,7 @@ using Engine;
 internal static class FrameTemplates
 {
     public const string PathPrefix = "Frames/";
+    public const string BubbleLookPath = "Looks/Bubble";
 
     /// <summary>Shape and pattern of the patterned variants; the name is the shape's followed by "_" and the pattern's.</summary>
     public static readonly (string shape, string pattern)[] Patterned =
@@ -35,20 +36,21 @@ internal static class FrameTemplates
     {
         GameLooks.Register();
         foreach (var name in FrameShapes.Names)
-            if (!Assets.IsRegistered(PathPrefix + name)) Assets.Register(PathPrefix + name, Build(FrameShapes.Find(name)!, null));
+            if (!Assets.IsRegistered(PathPrefix + name)) Assets.Register(PathPrefix + name, Build(name, FrameShapes.Find(name)!, null));
         foreach (var (shape, pattern) in Patterned)
         {
-            var path = PathPrefix + shape + "_" + pattern;
+            var name = shape + "_" + pattern;
+            var path = PathPrefix + name;
             if (Assets.IsRegistered(path)) continue;
-            var texture = GameLooks.Texture("Textures/Pattern/" + pattern.ToLowerInvariant());
-            Assets.Register(path, Build(FrameShapes.Find(shape)!, texture));
+            var texture = GameLooks.Texture("Textures/Pattern/frame_" + pattern.ToLowerInvariant());
+            Assets.Register(path, Build(name, FrameShapes.Find(shape)!, texture));
         }
     }
 
     /// <summary>A frame template for the shape; with a pattern its main surface shows it.</summary>
-    public static GameObject Build(FrameShape shape, Texture2D? pattern)
+    public static GameObject Build(string name, FrameShape shape, Texture2D? pattern)
     {
-        var root = GameObject.CreateTemplate(shape.name + (pattern is null ? "" : "_" + pattern.name) + " Frame");
+        var root = GameObject.CreateTemplate(name + " Frame");
         var body = root.AddComponent<MeshFilter>();
         body.sharedMesh = FrameMesh(shape);
         var renderer = root.AddComponent<MeshRenderer>();
@@ -62,6 +64,9 @@ internal static class FrameTemplates
 
         var bubbleMesh = _bubbleMesh ??= BubbleMesh.Create(FrameShape.BubbleRadius);
         var bubbleMaterial = new Material(shader) { name = "bubble" };
+        // The bubbles' own look (matcap, sheen); levels then colour each bubble on its own material copy.
+        if (Assets.Load<MaterialColor>(BubbleLookPath) is { } look)
+            look.SetMaterialColor(bubbleMaterial, Shader.Find(GameLooks.NormalShader), look.color, look.matcap, look.add_to_matcap, false, null);
         int layer = LayerMask.NameToLayer(Bubble.layerName);
         var columns = new Dictionary<int, Transform>();
         foreach (var slot in shape.bubbles)

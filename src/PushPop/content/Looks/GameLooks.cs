@@ -10,12 +10,17 @@ internal static class GameLooks
     public const string GlowShader = "glow";
     public const string SettingsPath = "Settings/PushPopSettings";
 
-    static IReadOnlyDictionary<string, Texture2D>? _art;
+    static Dictionary<string, Texture2D>? _art;
 
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()
     {
-        _art ??= GeneratedArt.CreateAll();
+        if (_art is null)
+        {
+            var art = new Dictionary<string, Texture2D>(GeneratedArt.CreateAll());
+            foreach (var (key, make) in FramePatterns.All) art[key] = make();
+            _art = art;
+        }
         foreach (var (key, texture) in _art)
             if (!Assets.IsRegistered(key)) Assets.Register(key, texture);
     }
