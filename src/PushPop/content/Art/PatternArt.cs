@@ -8,7 +8,8 @@ internal static class PatternArt
 {
     public const int GradientWidth = 64;
     public const int GradientHeight = 8;
-    public const int PatternSize = 128;
+    // Frames map a pattern once across their whole outline, so it carries many small marks.
+    public const int PatternSize = 256;
 
     /// <summary>
     /// Stop i sits at u = (i + 0.5) / n, so a frame of n columns that samples each column's centre gets the stops
@@ -27,7 +28,7 @@ internal static class PatternArt
     static readonly Color Mark = new(0.74f, 0.74f, 0.76f, 1f);
 
     /// <summary>Staggered dots: a square lattice with every other row shifted by half a cell.</summary>
-    public static Texture2D Dots(string name, int cells = 4, float radiusOfCell = 0.2f)
+    public static Texture2D Dots(string name, int cells = 16, float radiusOfCell = 0.22f)
     {
         var canvas = new ArtCanvas(PatternSize, PatternSize, tileable: true);
         float cell = (float)PatternSize / cells;
@@ -36,7 +37,7 @@ internal static class PatternArt
     }
 
     /// <summary>Diagonal stripes; the period divides the size, so the stripes run on across both seams.</summary>
-    public static Texture2D Stripes(string name, int stripes = 4, float fill = 0.4f)
+    public static Texture2D Stripes(string name, int stripes = 12, float fill = 0.4f)
     {
         var canvas = new ArtCanvas(PatternSize, PatternSize, tileable: true);
         float period = (float)PatternSize / stripes;
@@ -50,7 +51,7 @@ internal static class PatternArt
     }
 
     /// <summary>Small five-point stars on the staggered lattice, alternately turned.</summary>
-    public static Texture2D Stars(string name, int cells = 4)
+    public static Texture2D Stars(string name, int cells = 12)
     {
         var canvas = new ArtCanvas(PatternSize, PatternSize, tileable: true);
         float cell = (float)PatternSize / cells;
