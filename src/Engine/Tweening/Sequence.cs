@@ -36,7 +36,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    /// <summary>Adds a tween starting together with the last tween added by Append, Join or Insert.</summary>
+    /// <summary>Adds a tween starting together with the last tween, interval or callback added.</summary>
     public Sequence Join(Tween tween)
     {
         Add(_lastInsert, tween, null);
@@ -56,6 +56,7 @@ public sealed class Sequence : Tween
     {
         ThrowIfLocked();
         if (interval < 0 || float.IsNaN(interval)) throw new ArgumentOutOfRangeException(nameof(interval), "interval must be zero or more");
+        _lastInsert = duration;
         duration += interval;
         return this;
     }
@@ -98,8 +99,8 @@ public sealed class Sequence : Tween
                 if (s == tween) throw new ArgumentException("A sequence cannot contain its own parent.", nameof(tween));
             tween.owner = this;
             end = at + tween.totalSpan;
-            _lastInsert = at;
         }
+        _lastInsert = at;
         // Kept sorted by start time (stable), so a forward pass applies tweens in the order the timeline reaches them.
         int i = _entries.Count;
         while (i > 0 && _entries[i - 1].start > at) i--;

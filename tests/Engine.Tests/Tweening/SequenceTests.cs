@@ -137,6 +137,26 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
+    public void Join_after_an_interval_or_a_callback_starts_with_it()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var seq = Tweens.Sequence()
+            .Append(a.DOLocalMove(new Vector3(1, 0, 0), 0.5f))
+            .AppendInterval(1f)
+            .Join(b.DOLocalMove(new Vector3(0, 1, 0), 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => { })
+            .Join(a.DOScale(3f, 0.25f));
+
+        Assert.Equal(1.75f, seq.Duration());
+        Frames(45); // 0.75 s: b's move began with the interval, at 0.5 s
+        Assert.InRange(b.localPosition.Y, 0.49f, 0.51f);
+        Assert.Equal(Vector3.One, a.localScale);
+        Frames(60);
+        Assert.Equal(new Vector3(3, 3, 3), a.localScale);
+    }
+
+    [Fact]
     public void A_tween_nested_in_a_sequence_stops_writing_when_its_target_dies_and_the_sequence_goes_on()
     {
         var doomed = new GameObject("doomed").transform;
