@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Engine.UI;
 
 namespace Engine;
 
@@ -43,6 +44,8 @@ public sealed class AnimationPlayer : Behaviour
         public Transform? transform;
         public IAlphaTarget? alpha;
         public IColorTarget? color;
+        public CanvasGroup? group;
+        public Graphic? graphic;
     }
 
     static readonly List<AnimationPlayer> _enabled = new();
@@ -293,6 +296,8 @@ public sealed class AnimationPlayer : Behaviour
                 case AnimatedProperty.Alpha:
                     if (ch[0] is not { } a) break;
                     if (b.alpha is not null) b.alpha.alpha = a.Evaluate(t);
+                    else if (b.group is not null) b.group.alpha = a.Evaluate(t);
+                    else if (b.graphic is not null) b.graphic.alpha = a.Evaluate(t);
                     else if (b.color is not null)
                     {
                         var col = b.color.color;
@@ -301,21 +306,23 @@ public sealed class AnimationPlayer : Behaviour
                     }
                     break;
                 case AnimatedProperty.Color:
-                    if (b.color is not null)
-                    {
-                        var col = b.color.color;
-                        if (ch[0] is { } r) col.r = r.Evaluate(t);
-                        if (ch[1] is { } g) col.g = g.Evaluate(t);
-                        if (ch[2] is { } bl) col.b = bl.Evaluate(t);
-                        if (ch[3] is { } al) col.a = al.Evaluate(t);
-                        b.color.color = col;
-                    }
+                    if (b.color is not null) b.color.color = EvalColor(ch, b.color.color, t);
+                    else if (b.graphic is not null) b.graphic.color = EvalColor(ch, b.graphic.color, t);
                     break;
                 case AnimatedProperty.Active:
                     if (ch[0] is { } on) tr.gameObject.SetActive(on.Evaluate(t) > 0.5f);
                     break;
             }
         }
+    }
+
+    static Color EvalColor(AnimationCurve?[] ch, Color col, float t)
+    {
+        if (ch[0] is { } r) col.r = r.Evaluate(t);
+        if (ch[1] is { } g) col.g = g.Evaluate(t);
+        if (ch[2] is { } bl) col.b = bl.Evaluate(t);
+        if (ch[3] is { } al) col.a = al.Evaluate(t);
+        return col;
     }
 
     static Vector3 Eval3(AnimationCurve?[] ch, Vector3 current, float t)
@@ -340,8 +347,11 @@ public sealed class AnimationPlayer : Behaviour
             result[i].transform = tr;
             if (tr is not null)
             {
-                result[i].alpha = tr.gameObject.GetComponent<IAlphaTarget>();
-                result[i].color = tr.gameObject.GetComponent<IColorTarget>();
+                var go = tr.gameObject;
+                result[i].alpha = go.GetComponent<IAlphaTarget>();
+                result[i].color = go.GetComponent<IColorTarget>();
+                result[i].group = go.GetComponent<CanvasGroup>();
+                result[i].graphic = go.GetComponent<Graphic>();
             }
         }
         _bindings[c] = result;
@@ -355,6 +365,8 @@ public sealed class AnimationPlayer : Behaviour
             if (b.transform is not null && !b.transform.IsLive()) return false;
             if (b.alpha is EngineObject a && !a.IsLive()) return false;
             if (b.color is EngineObject col && !col.IsLive()) return false;
+            if (b.group is not null && !b.group.IsLive()) return false;
+            if (b.graphic is not null && !b.graphic.IsLive()) return false;
         }
         return true;
     }

@@ -157,6 +157,27 @@ public sealed class AnimationPlayerTests : EngineTest
     }
 
     [Fact]
+    public void Alpha_and_colour_tracks_drive_ui_graphics_and_canvas_groups()
+    {
+        var clip = new AnimationClip("popup")
+            .Alpha("", (0f, 0f), (1f, 1f))
+            .Color("label", (0f, new Color(1, 1, 1, 1)), (1f, new Color(1, 0, 0, 1)));
+        var root = GameObject.CreateUI("popup");
+        var group = root.AddComponent<Engine.UI.CanvasGroup>();
+        var label = GameObject.CreateUI("label", root.transform).AddComponent<Engine.UI.Text>();
+        var player = root.AddComponent<AnimationPlayer>();
+        player.clip = clip;
+
+        player.Play();
+        Frames(30);
+        Assert.InRange(group.alpha, 0.49f, 0.51f);
+        Assert.InRange(label.color.g, 0.49f, 0.51f);
+        Frames(30);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(new Color(1, 0, 0, 1), label.color);
+    }
+
+    [Fact]
     public void Play_automatically_restarts_on_every_enable_and_stop_keeps_the_pose()
     {
         var clip = new AnimationClip("grow").LocalScale("", (0f, Vector3.Zero), (1f, Vector3.One));
