@@ -9,9 +9,15 @@ public abstract class EngineTest : IDisposable
 {
     protected readonly LogCapture log;
 
+    /// <summary>This test's own persistent-data folder, so no test touches the user's saved data.</summary>
+    protected readonly string dataDir;
+
     protected EngineTest()
     {
         Runtime.Reset();
+        dataDir = Path.Combine(Path.GetTempPath(), "pushpop-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = dataDir;
         log = Log.Capture();
     }
 
@@ -27,6 +33,7 @@ public abstract class EngineTest : IDisposable
     {
         log.Dispose();
         Runtime.Reset();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 }
