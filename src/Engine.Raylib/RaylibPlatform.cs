@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Platform;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Rendering;
-using Engine.Raylib.Text;
+using Engine.Raylib.Fonts;
 using Engine.Raylib.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;

@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 
-namespace Engine.Raylib.Text;
+namespace Engine.Raylib.Fonts;
 
 /// <summary>
 /// System fonts found through fontconfig, loaded per size step with the codepoints that texts have used so far.

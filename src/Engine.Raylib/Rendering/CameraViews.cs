@@ -27,6 +27,7 @@ internal static class CameraViews
                     _ => ClearMode.Color,
                 },
                 clearColor = cam.backgroundColor,
+                camera = cam,
             });
         }
     }

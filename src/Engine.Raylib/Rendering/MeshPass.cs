@@ -24,17 +24,11 @@ internal sealed class MeshPass : IDisposable
     /// <summary>Number of mesh parts drawn by the last <see cref="Draw"/>.</summary>
     public int drawCalls { get; private set; }
 
-    public void Draw(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, int cullingMask)
+    /// <summary>Sets up the camera's matrices and draws every opaque renderer; transparent ones wait for <see cref="DrawTransparent"/>.</summary>
+    public void DrawOpaque(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, int cullingMask)
     {
         drawCalls = 0;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Meshes built by hand do not all wind the same way; shading flips the normal of back faces instead.
-        Rlgl.DisableBackfaceCulling();
-
+        SetMatrices(view, projection);
         _transparent.Clear();
         var renderers = Renderer.activeRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -43,9 +37,15 @@ internal sealed class MeshPass : IDisposable
             if (IsTransparent(mr)) { _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, eye))); continue; }
             DrawRenderer(mr);
         }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the transparent renderers back to front, then the particles, with the same camera.</summary>
+    public void DrawTransparent(in Matrix4x4 view, in Matrix4x4 projection, int cullingMask)
+    {
+        SetMatrices(view, projection);
         if (_transparent.Count > 0)
         {
-            // Back to front, after everything opaque, so blending sees what lies behind.
             _transparent.Sort((a, b) => a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.distance.CompareTo(a.distance));
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent) DrawRenderer(r);
@@ -53,8 +53,18 @@ internal sealed class MeshPass : IDisposable
         }
         DrawParticles(view, cullingMask);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    static void SetMatrices(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Front faces wind counter-clockwise; back faces are culled.
+        Rlgl.EnableBackfaceCulling();
     }
 
     static bool Visible(Renderer r, int cullingMask) =>
@@ -102,6 +112,8 @@ internal sealed class MeshPass : IDisposable
     {
         var systems = ParticleSystem.activeSystems;
         if (systems.Count == 0) return;
+        // Sprites face the camera from either side.
+        Rlgl.DisableBackfaceCulling();
         // Camera right and up in world space: the first two columns of the view rotation.
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
@@ -113,8 +125,8 @@ internal sealed class MeshPass : IDisposable
             if (ps.particleCount == 0 || (cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
             var tex = ps.texture is null ? ParticleDot() : _textures.Get(ps.texture);
             BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(tex.Id);
             foreach (ref readonly var p in ps.particles)
             {
                 Color32 c = p.color;
@@ -136,6 +148,7 @@ internal sealed class MeshPass : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     static void Vertex(Vector3 v, float u, float t)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Platform;
-using Engine.Raylib.Text;
+using Engine.Raylib.Fonts;
+using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -19,6 +20,7 @@ internal struct ViewSetup
     public int cullingMask;
     public ClearMode clear;
     public Color clearColor;
+    public Camera camera;
 }
 
 /// <summary>Draws the engine's scene: cameras by depth, then UI canvases, then the immediate-GUI list.</summary>
@@ -28,6 +30,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     readonly GpuMeshes _meshes = new();
     readonly ShaderLibrary _shaders;
     readonly MeshPass _meshPass;
+    readonly UiPass _uiPass;
     readonly FontLibrary _fonts;
     readonly List<ViewSetup> _views = [];
     Matrix4x4 _screenProjection, _screenModelView;
@@ -38,6 +41,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _fonts = fonts;
         _shaders = new ShaderLibrary(_textures);
         _meshPass = new MeshPass(_meshes, _shaders, _textures);
+        _uiPass = new UiPass(_textures, fonts);
     }
 
     public bool shadersCompiled => _shaders.AllCompiled;
@@ -57,14 +61,26 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void DrawScene()
     {
+        var ui = UIDrawList.Collect();
         _views.Clear();
         CameraViews.Collect(_views, _width, _height);
-        foreach (var v in _views) DrawView(v);
+        foreach (var v in _views) DrawView(v, ui);
         RestoreScreen();
-        DrawCanvases();
+        // Overlays, and camera canvases whose camera drew no view, over everything by sorting order.
+        foreach (ref readonly var b in ui.batches)
+            if (!DrawnWithCamera(b)) _uiPass.Draw(ui, b, _width, _height);
+        RestoreScreen();
     }
 
-    void DrawView(in ViewSetup v)
+    bool DrawnWithCamera(in UIDrawBatch b)
+    {
+        if (b.renderMode != RenderMode.ScreenSpaceCamera || b.camera is null) return false;
+        foreach (var v in _views)
+            if (ReferenceEquals(v.camera, b.camera)) return true;
+        return false;
+    }
+
+    void DrawView(in ViewSetup v, UIDrawList ui)
     {
         if (v.width <= 0 || v.height <= 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -81,8 +97,18 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableScissorTest();
         }
-        _meshPass.Draw(v.view, v.projection, v.eye, v.cullingMask);
+        _meshPass.DrawOpaque(v.view, v.projection, v.eye, v.cullingMask);
         lastDrawCalls += _meshPass.drawCalls;
+        // This camera's canvases lie on planes in front of it: after the opaque meshes, before what is see-through.
+        bool any = false;
+        foreach (ref readonly var b in ui.batches)
+        {
+            if (b.renderMode != RenderMode.ScreenSpaceCamera || !ReferenceEquals(b.camera, v.camera)) continue;
+            _uiPass.Draw(ui, b, _width, _height);
+            any = true;
+        }
+        if (any) Rlgl.Viewport(v.x, v.y, v.width, v.height);
+        _meshPass.DrawTransparent(v.view, v.projection, v.cullingMask);
     }
 
     void RestoreScreen()
@@ -92,10 +118,6 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixProjection(_screenProjection);
         Rlgl.SetMatrixModelView(_screenModelView);
         Rlgl.DisableDepthTest();
-    }
-
-    void DrawCanvases()
-    {
     }
 
     public void DrawGui()

@@ -34,6 +34,14 @@ public sealed class Picture
         return sum / n;
     }
 
+    /// <summary>Colours equal within a per-channel tolerance (GL rounds float colours either way).</summary>
+    public static void AssertNear(Color32 expected, Color32 actual, int tolerance = 2)
+    {
+        bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
+            && Math.Abs(expected.b - actual.b) <= tolerance && Math.Abs(expected.a - actual.a) <= tolerance;
+        Assert.True(near, $"expected {expected} within {tolerance}, got {actual}");
+    }
+
     public static float Brightness(Vector3 rgb) => (rgb.X + rgb.Y + rgb.Z) / 3f;
 
     /// <summary>Pixels inside a screen rectangle that differ from a colour by more than a tolerance per channel.</summary>

@@ -17,6 +17,13 @@ public sealed class MeshDrawingTests : EngineTest
         Directory.CreateDirectory(_dir);
     }
 
+    /// <summary>Screen points of world points for a camera in a window of a size, worked out before the run.</summary>
+    static Vector3[] ScreenPoints(Camera cam, int width, int height, params Vector3[] world)
+    {
+        Screen.SetSize(width, height);
+        return world.Select(cam.WorldToScreenPoint).ToArray();
+    }
+
     public override void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
@@ -68,11 +75,10 @@ public sealed class MeshDrawingTests : EngineTest
         if (shader == "glow") { mat.SetFloat("_fresnel", 0.6f); mat.SetFloat("_glow2", 0.3f); }
         Bubble(Vector3.Zero, TestArt.Dome(), mat);
 
+        var p = ScreenPoints(cam, 240, 320, new Vector3(0, 0, 1), new Vector3(-0.55f, 0.55f, 0.6f), new Vector3(0.6f, -0.6f, 0.5f));
+        var (centre, upLeft, downRight) = (p[0], p[1], p[2]);
         var pic = Picture.Render(_dir, 240, 320);
 
-        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 1));
-        var upLeft = cam.WorldToScreenPoint(new Vector3(-0.55f, 0.55f, 0.6f));
-        var downRight = cam.WorldToScreenPoint(new Vector3(0.6f, -0.6f, 0.5f));
         var c = pic.Mean(centre);
         Assert.True(c.X > c.Y + 40 && c.X > c.Z + 40, $"bubble centre {c} should be red");
         Assert.True(Picture.Brightness(pic.Mean(upLeft)) > Picture.Brightness(pic.Mean(downRight)) + 25,
@@ -93,13 +99,14 @@ public sealed class MeshDrawingTests : EngineTest
         Bubble(new Vector3(-1.2f, 0, 0), TestArt.Dome(), grad);
         Bubble(new Vector3(1.2f, 0, 0), TestArt.Dome(), flat);
 
+        var p = ScreenPoints(cam, 320, 240, new Vector3(-1.2f - 0.45f, 0, 0.85f), new Vector3(-1.2f + 0.45f, 0, 0.85f), new Vector3(1.2f, 0, 1));
         var pic = Picture.Render(_dir, 320, 240);
 
-        var left = pic.Mean(cam.WorldToScreenPoint(new Vector3(-1.2f - 0.45f, 0, 0.85f)));
-        var right = pic.Mean(cam.WorldToScreenPoint(new Vector3(-1.2f + 0.45f, 0, 0.85f)));
+        var left = pic.Mean(p[0]);
+        var right = pic.Mean(p[1]);
         Assert.True(left.Z > left.X + 60, $"left side of the gradient bubble {left} should be blue");
         Assert.True(right.X > right.Z + 60 && right.Y > right.Z + 60, $"right side {right} should be yellow");
-        var flatCentre = pic.Mean(cam.WorldToScreenPoint(new Vector3(1.2f, 0, 1)));
+        var flatCentre = pic.Mean(p[2]);
         Assert.True(flatCentre.Y > flatCentre.X + 50, $"flat bubble {flatCentre} should stay green");
     }
 
@@ -113,12 +120,13 @@ public sealed class MeshDrawingTests : EngineTest
         Bubble(new Vector3(0, 1.2f, 0), quad, red, blue);
         Bubble(new Vector3(0, -1.2f, 0), quad, blue);
 
+        var p = ScreenPoints(cam, 240, 320, new Vector3(-1, 1.2f, 0), new Vector3(1, 1.2f, 0), new Vector3(-1, -1.2f, 0), new Vector3(1, -1.2f, 0));
         var pic = Picture.Render(_dir, 240, 320);
 
-        Assert.Equal(new Color32(255, 0, 0), pic.At(cam.WorldToScreenPoint(new Vector3(-1, 1.2f, 0))));
-        Assert.Equal(new Color32(0, 0, 255), pic.At(cam.WorldToScreenPoint(new Vector3(1, 1.2f, 0))));
-        Assert.Equal(new Color32(0, 0, 255), pic.At(cam.WorldToScreenPoint(new Vector3(-1, -1.2f, 0))));
-        Assert.Equal(Background32, pic.At(cam.WorldToScreenPoint(new Vector3(1, -1.2f, 0))));
+        Assert.Equal(new Color32(255, 0, 0), pic.At(p[0]));
+        Assert.Equal(new Color32(0, 0, 255), pic.At(p[1]));
+        Assert.Equal(new Color32(0, 0, 255), pic.At(p[2]));
+        Assert.Equal(Background32, pic.At(p[3]));
     }
 
     [Fact]
@@ -131,14 +139,16 @@ public sealed class MeshDrawingTests : EngineTest
         var mat = new Material(Shader.Find("unlit")) { color = Color.white };
         Bubble(Vector3.Zero, TestArt.Dome(), mat);
 
+        var inTop = ScreenPoints(top, 200, 400, Vector3.UnitZ)[0];
+        var inFull = ScreenPoints(full, 200, 400, new Vector3(0, -0.5f, 0.8f), new Vector3(0, 0.5f, 0.8f));
         var pic = Picture.Render(_dir, 200, 400);
 
         Assert.Equal((Color32)green, pic[5, 5]);
         Assert.Equal((Color32)dark, pic[5, 395]);
         // Each camera shows the bubble in its own viewport; the top one drew later, over the full one's top half.
-        Assert.Equal(new Color32(255, 255, 255), pic.At(top.WorldToScreenPoint(Vector3.UnitZ)));
-        Assert.Equal(new Color32(255, 255, 255), pic.At(full.WorldToScreenPoint(new Vector3(0, -0.5f, 0.8f))));
-        Assert.Equal((Color32)dark, pic.At(full.WorldToScreenPoint(new Vector3(0, 0.5f, 0.8f))));
+        Assert.Equal(new Color32(255, 255, 255), pic.At(inTop));
+        Assert.Equal(new Color32(255, 255, 255), pic.At(inFull[0]));
+        Assert.Equal((Color32)dark, pic.At(inFull[1]));
     }
 
     [Fact]
@@ -162,11 +172,12 @@ public sealed class MeshDrawingTests : EngineTest
             tex.Apply();
         };
 
+        var p = ScreenPoints(cam, 240, 240, new Vector3(-0.5f, 0, 0), new Vector3(2, -0.5f, 0), new Vector3(2, 0.5f, 0));
         var pic = Picture.Render(_dir, 240, 240, frames: 4);
 
-        Assert.Equal(Background32, pic.At(cam.WorldToScreenPoint(new Vector3(-0.5f, 0, 0))));
-        Assert.Equal(new Color32(255, 0, 0), pic.At(cam.WorldToScreenPoint(new Vector3(2, -0.5f, 0))));
-        Assert.Equal(new Color32(0, 255, 0), pic.At(cam.WorldToScreenPoint(new Vector3(2, 0.5f, 0))));
+        Assert.Equal(Background32, pic.At(p[0]));
+        Assert.Equal(new Color32(255, 0, 0), pic.At(p[1]));
+        Assert.Equal(new Color32(0, 255, 0), pic.At(p[2]));
     }
 }
 

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine.Raylib.Fonts;
+using Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws batches of the UI draw list. Positions arrive in pixels from the bottom-left; they are drawn in raylib's
+/// top-left screen space so text glyphs come out upright. A camera canvas is drawn at its plane's depth, so 3D objects
+/// in front of the plane cover it.
+/// </summary>
+internal sealed class UiPass
+{
+    readonly GpuTextures _textures;
+    readonly FontLibrary _fonts;
+
+    public UiPass(GpuTextures textures, FontLibrary fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    /// <summary>Top-left pixel space; every vertex gets the same clip depth (NDC), whatever its own z.</summary>
+    static Matrix4x4 ScreenProjection(int width, int height, float depthNdc)
+    {
+        var m = default(Matrix4x4);
+        m.M11 = 2f / width;
+        m.M41 = -1f;
+        m.M22 = -2f / height;
+        m.M42 = 1f;
+        m.M43 = depthNdc;
+        m.M44 = 1f;
+        return m;
+    }
+
+    /// <summary>Clip depth of a point on the camera's axis at a distance in front of it.</summary>
+    static float PlaneDepth(Camera cam, float distance)
+    {
+        var clip = Vector4.Transform(new Vector4(0, 0, -distance, 1), cam.projectionMatrix);
+        return clip.W != 0 ? Math.Clamp(clip.Z / clip.W, -1f, 1f) : 0f;
+    }
+
+    public void Draw(UIDrawList list, in UIDrawBatch batch, int screenWidth, int screenHeight)
+    {
+        if (batch.itemCount == 0) return;
+        bool onCamera = batch.renderMode == RenderMode.ScreenSpaceCamera && batch.camera is not null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ScreenProjection(screenWidth, screenHeight, onCamera ? PlaneDepth(batch.camera!, batch.planeDistance) : 0f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // Geometry arrives with either winding.
+        Rlgl.DisableBackfaceCulling();
+        if (onCamera) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
+        else Rlgl.DisableDepthTest();
+        var clip = batch.pixelRect;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)clip.x, (int)clip.y, (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+
+        foreach (ref readonly var item in list.ItemsOf(batch))
+        {
+            if (item.color.a <= 0f) continue;
+            if (item.kind == UIDrawKind.Text) DrawText(list, item, screenHeight);
+            else DrawTriangles(list, item, screenHeight);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTriangles(UIDrawList list, in UIDrawItem item, int screenHeight)
+    {
+        var verts = list.VerticesOf(item);
+        if (verts.Length < 3) return;
+        var tex = _textures.Get(item.texture);
+        Color32 c = item.color;
+        // Begin with a new mode resets the draw's texture, so the texture is set after it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        int n = verts.Length - verts.Length % 3;
+        for (int i = 0; i < n; i++)
+        {
+            // Engine texture rows are stored bottom-up, as GL addresses them, so UVs pass through unchanged.
+            Rlgl.TexCoord2f(verts[i].uv.X, verts[i].uv.Y);
+            Rlgl.Vertex2f(verts[i].position.X, screenHeight - verts[i].position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawText(UIDrawList list, in UIDrawItem item, int screenHeight)
+    {
+        var lines = list.LinesOf(item);
+        if (lines.Length == 0 || item.fontSize <= 0) return;
+        Color32 c32 = item.color;
+        var color = new RlColor(c32.r, c32.g, c32.b, c32.a);
+        bool rotated = MathF.Abs(item.rotation) > 0.01f;
+        if (rotated)
+        {
+            var p = new Vector2(item.pivotPoint.X, screenHeight - item.pivotPoint.Y);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.X, p.Y, 0);
+            // Counter-clockwise with y up is clockwise with y down.
+            Rlgl.Rotatef(-item.rotation, 0, 0, 1);
+            Rlgl.Translatef(-p.X, -p.Y, 0);
+        }
+        foreach (ref readonly var line in lines)
+            _fonts.DrawLine(line.text, new Vector2(line.topLeft.X, screenHeight - line.topLeft.Y), item.fontSize, color, item.fontPath);
+        if (rotated) Rlgl.PopMatrix();
+    }
+}
