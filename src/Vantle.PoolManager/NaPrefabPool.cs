@@ -1,0 +1,175 @@
+using System.Collections.ObjectModel;
+using Engine;
+
+namespace Vantle.PoolManager;
+
+/// <summary>
+/// The copies of one object template inside a <see cref="NaSpawnPool"/>: despawned copies (inactive, reused oldest
+/// first) and spawned copies (handed out, oldest first), with an optional cap on spawned copies and the preload and
+/// cull settings the spawn pool's routines read. Usable only once a spawn pool has added it.
+/// </summary>
+[Serializable]
+public class NaPrefabPool
+{
+    /// <summary>Copies made in advance when the pool is added; 0 or less makes none.</summary>
+    public int preloadAmount;
+
+    /// <summary>Spread preloading over <see cref="preloadFrames"/> frames after <see cref="preloadDelay"/>, instead of all at once.</summary>
+    public bool preloadTime;
+
+    public int preloadFrames;
+
+    /// <summary>Seconds to wait before a spread preload starts.</summary>
+    public float preloadDelay;
+
+    /// <summary>Cap the number of spawned copies at <see cref="limitAmount"/>.</summary>
+    public bool limitInstances;
+
+    public int limitAmount;
+
+    /// <summary>At the cap, take over the oldest spawned copy instead of refusing.</summary>
+    public bool limitFIFO;
+
+    /// <summary>After a despawn, destroy surplus despawned copies over time.</summary>
+    public bool cullDespawned;
+
+    /// <summary>Total copies (spawned and despawned) that culling leaves standing.</summary>
+    public int cullAbove;
+
+    /// <summary>Seconds before each culling pass.</summary>
+    public float cullDelay;
+
+    public int cullMaxPerPass;
+
+    /// <summary>The owning spawn pool, whose object parents every copy.</summary>
+    [NonSerialized] public NaSpawnPool? spawnPool;
+
+    /// <summary>Inactive copies ready for reuse, oldest first; made when the pool is added to a spawn pool.</summary>
+    [NonSerialized] public List<GameObject>? despawnedPool;
+
+    /// <summary>Copies handed out, oldest first; made when the pool is added to a spawn pool.</summary>
+    [NonSerialized] public List<GameObject>? spawnedPool;
+
+    /// <summary>A culling routine for this pool is running.</summary>
+    [NonSerialized] public bool cullingInstances;
+
+    string? _prefabName;
+    GameObject? _prefab;
+
+    [NonSerialized] ReadOnlyCollection<GameObject>? _despawnedView;
+    [NonSerialized] ReadOnlyCollection<GameObject>? _spawnedView;
+
+    /// <summary>Keeps the template and its name when it is live; creates no lists and no copies.</summary>
+    public NaPrefabPool(GameObject? prefab)
+    {
+        if (!prefab.IsLive()) return;
+        _prefab = prefab;
+        _prefabName = prefab!.name;
+    }
+
+    /// <summary>Copies spawned plus copies despawned.</summary>
+    public int TotalCount => (despawnedPool?.Count ?? 0) + (spawnedPool?.Count ?? 0);
+
+    public IReadOnlyList<GameObject> DespawnedPool => _despawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+
+    public IReadOnlyList<GameObject> SpawnedPool => _spawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+
+    public NaSpawnPool? SpawnPool => spawnPool;
+
+    public GameObject? Prefab => _prefab;
+
+    public string? PrefabName => _prefabName;
+
+    /// <summary>Gives the pool its owner and two fresh, empty lists, discarding whatever it held.</summary>
+    internal void AttachTo(NaSpawnPool owner)
+    {
+        spawnPool = owner;
+        despawnedPool = new List<GameObject>();
+        spawnedPool = new List<GameObject>();
+        _despawnedView = despawnedPool.AsReadOnly();
+        _spawnedView = spawnedPool.AsReadOnly();
+    }
+
+    /// <summary>Makes one copy under the spawn pool's object (keeping the template's local placement) and lists it as despawned. It is not deactivated here.</summary>
+    public GameObject SpawnNew()
+    {
+        var despawned = Despawned();
+        var go = EngineObject.Instantiate(_prefab!, spawnPool!.transform);
+        despawned.Add(go);
+        return go;
+    }
+
+    /// <summary>Makes count inactive copies ready for reuse.</summary>
+    public void PreloadPrefabs(int count)
+    {
+        for (int i = 0; i < count; i++) SpawnNew().SetActive(false);
+    }
+
+    /// <summary>
+    /// Hands out the despawned copy that waited longest, else a new copy; at the cap it refuses (null) or, with
+    /// <see cref="limitFIFO"/>, takes over the oldest spawned copy and sets isFIFO. A copy destroyed from outside
+    /// yields null and is dropped.
+    /// </summary>
+    public GameObject? Spawn(out bool isFIFO)
+    {
+        isFIFO = false;
+        var despawned = Despawned();
+        var spawned = spawnedPool!;
+        GameObject go;
+        if (despawned.Count > 0)
+        {
+            go = despawned[0];
+            despawned.RemoveAt(0);
+        }
+        else if (limitInstances && spawned.Count >= limitAmount)
+        {
+            if (!limitFIFO || spawned.Count == 0) return null;
+            isFIFO = true;
+            go = spawned[0];
+            spawned.RemoveAt(0);
+        }
+        else
+        {
+            go = SpawnNew();
+            despawned.RemoveAt(despawned.Count - 1);
+        }
+
+        if (!go.IsLive()) return null;
+        go.SetActive(true);
+        spawned.Add(go);
+        return go;
+    }
+
+    /// <summary>Takes back one of this pool's spawned copies: under the pool object again (world placement kept), inactive, last in line for reuse.</summary>
+    public void Despawn(GameObject? go)
+    {
+        var despawned = Despawned();
+        if (!go.IsLive() || !spawnedPool!.Remove(go!)) return;
+        go!.transform.SetParent(spawnPool!.transform, true);
+        go.SetActive(false);
+        despawned.Add(go);
+    }
+
+    /// <summary>Destroys up to count despawned copies, oldest first.</summary>
+    public void DestroyDespawnPrefabs(int count)
+    {
+        var despawned = Despawned();
+        int n = Math.Min(count, despawned.Count);
+        if (n <= 0) return;
+        for (int i = 0; i < n; i++) EngineObject.Destroy(despawned[i]);
+        despawned.RemoveRange(0, n);
+    }
+
+    /// <summary>Destroys every copy, despawned and spawned (even those still in use), and empties both lists.</summary>
+    public void DestroyPrefabsAll()
+    {
+        var despawned = Despawned();
+        foreach (var go in despawned) EngineObject.Destroy(go);
+        despawned.Clear();
+        foreach (var go in spawnedPool!) EngineObject.Destroy(go);
+        spawnedPool.Clear();
+    }
+
+    List<GameObject> Despawned() => despawnedPool
+        ?? throw new InvalidOperationException($"The {nameof(NaPrefabPool)} of '{_prefabName}' has not been added to a {nameof(NaSpawnPool)}.");
+}
