@@ -1,6 +1,15 @@
 /// <summary>What this run of the program was asked to do, and what it has done so far.</summary>
 internal static class GameSession
 {
+    // A run's choices are statics; an engine reset (tests) starts a fresh run.
+    static GameSession() => Engine.Runtime.AddResetHook(() =>
+    {
+        autoplay = false;
+        firstLevel = null;
+        matchLimit = 0;
+        endedMatches = 0;
+    });
+
     public static bool autoplay { get; private set; }
     public static int? firstLevel { get; set; }
     public static int matchLimit { get; private set; }

@@ -65,7 +65,7 @@ internal static class FrameTemplates
         var bubbleMesh = _bubbleMesh ??= BubbleMesh.Create(FrameShape.BubbleRadius);
         var bubbleMaterial = new Material(shader) { name = "bubble" };
         // The bubbles' own look (matcap, sheen); levels then colour each bubble on its own material copy.
-        if (Assets.Load<MaterialColor>(BubbleLookPath) is { } look)
+        if (Assets.TryLoad<MaterialColor>(BubbleLookPath, out var look) && look is not null)
             look.SetMaterialColor(bubbleMaterial, Shader.Find(GameLooks.NormalShader), look.color, look.matcap, look.add_to_matcap, false, null);
         int layer = LayerMask.NameToLayer(Bubble.layerName);
         var columns = new Dictionary<int, Transform>();

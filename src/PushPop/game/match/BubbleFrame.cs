@@ -11,7 +11,10 @@ public sealed partial class BubbleFrame : Behaviour
     public const string defaultPopSoundName = "fx_pop_2";
 
     // Seeds the generator that places coins and bombs; the wall clock's milliseconds unless a run fixes it.
-    [NonSerialized] internal static Func<int> coinSeed = () => DateTime.Now.Millisecond;
+    static readonly Func<int> ClockSeed = () => DateTime.Now.Millisecond;
+    internal static Func<int> coinSeed = ClockSeed;
+
+    static BubbleFrame() => Runtime.AddResetHook(() => coinSeed = ClockSeed);
 
     public MeshRenderer? frame;
     public bool use_pattern;

@@ -1,0 +1,126 @@
+using Engine;
+using TestKit;
+
+namespace PushPop.Tests.Match;
+
+/// <summary>The shipped level, look and settings files under assets/, played through the real match scene.</summary>
+public sealed class LevelAssetTests : EngineTest
+{
+    const int LevelCount = GameScene.MaxUseLevel;
+
+    public LevelAssetTests()
+    {
+        Prefs.folder = dataDir;
+        FrameTemplates.Register();
+    }
+
+    static GameLevel Load(int n) => Assets.Load<GameLevel>("Level/" + n) ?? throw new InvalidOperationException("Level/" + n + " did not load");
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n <= LevelCount; n++) data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void LevelLoadsAndItsMatchStartsInTheGameScene(int n)
+    {
+        GameSession.firstLevel = n;
+        Boot.RegisterScenes();
+        Scenes.LoadScene(GameScene.Name);
+        Frames(1);
+
+        var gc = GameController.Instance!;
+        var level = gc.curLevelInfo!;
+        Assert.Equal(n, gc.curLevel);
+        Assert.Contains($"Level {n} init start.", log.Lines);
+        Assert.Empty(log.LinesAt(LogLevel.Error));
+        Assert.DoesNotContain(log.LinesAt(LogLevel.Warning), l => l.StartsWith("Asset not found", StringComparison.Ordinal));
+        Assert.Equal(level.isBonusStage ? GameState.Bonus : GameState.MyTurn, gc.curGameState);
+        Assert.Equal(GameScene.MaxUseLevel, gc.maxUseLevel);
+        Assert.NotNull(gc.settings?.defaultMaterialColor?.matcap);
+
+        var frame = gc.curBubbleFrame!;
+        Assert.True(frame.totalCount >= 4 + level.bumpCount);
+        Assert.Equal(level.isBonusStage ? 0 : level.bumpCount, frame.bubbles!.Count(b => b.isBomb));
+        // Every surface got a shader with a matcap.
+        Assert.All(frame.bubbles!, b => Assert.NotNull(b.meshRenderer!.materials[0]!.GetTexture("_Matcap")));
+        Assert.NotNull(frame.frame!.materials[0]!.GetTexture("_Matcap"));
+        Assert.NotNull(frame.frame!.materials[1]!.GetTexture("_Matcap"));
+    }
+
+    [Fact]
+    public void LevelsMixTheGameTypesShapesBombsAndBonusStagesOfTheCycle()
+    {
+        var levels = Enumerable.Range(1, LevelCount).Select(Load).ToArray();
+
+        foreach (GameType t in Enum.GetValues<GameType>()) Assert.Contains(levels, l => l.gameType == t && !l.isBonusStage);
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            var l = levels[n - 1];
+            Assert.Equal(n % 5 == 0, l.isBonusStage);
+            if (n < 3) Assert.Equal(0, l.bumpCount);
+            else if (!l.isBonusStage) Assert.InRange(l.bumpCount, 1, 3);
+            if (l.gameType == GameType.ChangeColor) Assert.True(l.colorSet.Count >= 2);
+            if (l.gameType == GameType.Paint && l.isBonusStage) Assert.NotEmpty(l.colorSet);
+        }
+        var shapes = levels.Select(l => l.frameTemplate!.name.Split(' ', '_')[0]).Distinct().ToArray();
+        Assert.True(shapes.Length >= 8, string.Join(", ", shapes));
+        Assert.Contains(levels, l => l.popSound is not null || l.frameTemplate!.GetComponent<BubbleFrame>()!.use_pattern);
+    }
+
+    [Fact]
+    public void ColumnGradientsCoverEveryColumnOfTheirFrames()
+    {
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            var l = Load(n);
+            var columns = l.frameTemplate!.GetComponentsInChildren<Bubble>().Select(b => b.column).Distinct().Count();
+            foreach (var entry in l.colorSet.Append(l.frameColor))
+            {
+                if (entry?.materialColor is not { use_gradient: true } look) continue;
+                Assert.Equal(columns, entry.columnGradientIndices.Count);
+                Assert.All(entry.columnGradientIndices, i => Assert.InRange(i, 0, look.gradientColors.Count - 1));
+                Assert.NotNull(look.mainTexture);
+            }
+        }
+    }
+
+    [Fact]
+    public void LooksShareOneCopyPerPath()
+    {
+        var a = Load(1).frameColor!.materialColor;
+        var b = Load(5).frameColor!.materialColor;
+        Assert.Same(a, b);
+        Assert.Same(a, Assets.Load<MaterialColor>("Looks/Rainbow"));
+    }
+
+    [Fact]
+    public void EveryFrameTemplateFitsThePortraitView()
+    {
+        var view = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        view.transform.position = GameScene.CameraPosition;
+        var cam = view.AddComponent<Camera>();
+        cam.fieldOfView = GameScene.CameraFieldOfView;
+        Screen.SetSize(750, 1334);
+        foreach (var path in FrameTemplates.Paths)
+        {
+            var template = Assets.Load<GameObject>(path)!;
+            var copy = EngineObject.Instantiate(template);
+            var f = copy.GetComponent<BubbleFrame>()!;
+            var b = f.frame!.bounds;
+            copy.transform.position = new System.Numerics.Vector3(0, -b.extents.Y, 0);
+            b = f.frame.bounds;
+            foreach (var corner in new[] { b.min, b.max, new(b.min.X, b.max.Y, b.max.Z), new(b.max.X, b.min.Y, b.max.Z) })
+            {
+                var vp = cam.WorldToViewportPoint(corner);
+                Assert.InRange(vp.X, 0.02f, 0.98f);
+                Assert.InRange(vp.Y, 0.1f, 0.9f);
+            }
+            int bubbles = copy.GetComponentsInChildren<Bubble>().Length;
+            Assert.InRange(bubbles, 16, 80);
+        }
+    }
+}
