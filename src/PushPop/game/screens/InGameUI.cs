@@ -5,6 +5,7 @@ using Engine.UI;
 /// <summary>
 /// The heads-up display during a match: whose turn it is, the OK button that ends a turn early, the tip button and
 /// its one-time guide, the first game's tutorial texts and the bonus banner. It follows the controller's state.
+/// Every reference may be left unset; an unset one is skipped.
 /// </summary>
 public sealed class InGameUI : Behaviour
 {
@@ -17,35 +18,117 @@ public sealed class InGameUI : Behaviour
     public Button? okButton;
     public Button? tipButton;
     public ChangeImageAlphaWithChild? tipGuideImage;
+
+    /// <summary>Set once the first state change of the match has been handled.</summary>
     [NonSerialized] public bool init;
+
+    /// <summary>The guide's running fade, or null when idle.</summary>
     [NonSerialized] public Sequence? tipGuideTween;
+
+    // The controller is looked up, never created: a HUD without a match has nothing to follow.
+    static GameController? controller => GameController.CheckInstance ? GameController.Instance : null;
 
     protected override void Awake()
     {
         if (okButton.IsLive()) okButton!.onClick.AddListener(OnClickOk);
         if (tipButton.IsLive()) tipButton!.onClick.AddListener(OnClickTip);
-        GameController.Instance?.onChangeGameState.AddListener(OnChangeGameState);
+        controller?.onChangeGameState.AddListener(OnChangeGameState);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (tipGuideTween is { } t && t.IsActive()) t.Kill();
+        tipGuideTween = null;
     }
 
     public void OnChangeGameState(GameState state)
     {
-        _ = state;
+        var gc = controller;
+        gc?.onTouchPopBubble.RemoveListener(OnTouchPopBubble);
+        var player = Player.Instance;
+
+        if (state != GameState.Bonus)
+        {
+            if (!init)
+            {
+                SetActive(bonusText, false);
+                if (tipButton.IsLive()) tipButton!.gameObject.SetActive(true);
+                if (tipGuideImage.IsLive()) StartTipGuide(player);
+                SetActive(tapNotice, player is not null && !player.showTutorial);
+            }
+
+            bool myTurn = state == GameState.MyTurn;
+            SetActive(playerTurnText, myTurn);
+            SetActive(disableOkButton, myTurn);
+            if (okButton.IsLive()) okButton!.gameObject.SetActive(false);
+            if (myTurn) gc?.onTouchPopBubble.AddListener(OnTouchPopBubble);
+
+            if (player is not null && !player.showTutorial)
+            {
+                bool late = gc is not null && gc.turnCount >= 3;
+                SetActive(winText, late);
+                SetActive(tapText, !late);
+            }
+        }
+        else if (!init)
+        {
+            SetActive(playerTurnText, false);
+            SetActive(tapNotice, false);
+            SetActive(bonusText, true);
+            SetActive(disableOkButton, false);
+            if (okButton.IsLive()) okButton!.gameObject.SetActive(false);
+            if (tipButton.IsLive()) tipButton!.gameObject.SetActive(false);
+            if (tipGuideImage.IsLive()) tipGuideImage!.gameObject.SetActive(false);
+        }
+
         init = true;
+    }
+
+    void StartTipGuide(Player? player)
+    {
+        var guide = tipGuideImage!;
+        if (tipGuideTween is { } running && running.IsActive()) running.Kill();
+        tipGuideTween = null;
+        if (player is null || player.showGameTipNotice)
+        {
+            guide.gameObject.SetActive(false);
+            return;
+        }
+        guide.gameObject.SetActive(true);
+        guide.SetAlpha(0f);
+        tipGuideTween = Tweens.Sequence()
+            .Append(Tweens.To(guide.GetAlpha, guide.SetAlpha, 1f, 0.5f).SetEase(Ease.InCubic))
+            .AppendInterval(3f)
+            .Append(Tweens.To(guide.GetAlpha, guide.SetAlpha, 0f, 1f))
+            .OnComplete(() =>
+            {
+                if (guide.IsLive()) guide.gameObject.SetActive(false);
+                tipGuideTween = null;
+            });
+        player.SetShowGameTipNotice();
     }
 
     public void OnTouchPopBubble()
     {
+        controller?.onTouchPopBubble.RemoveListener(OnTouchPopBubble);
+        if (okButton.IsLive()) okButton!.gameObject.SetActive(true);
+        SetActive(disableOkButton, false);
     }
 
     public void OnClickOk()
     {
         if (okButton.IsLive()) okButton!.gameObject.SetActive(false);
-        GameController.Instance?.ChangeNpcTurn();
+        controller?.ChangeNpcTurn();
     }
 
     public void OnClickTip()
     {
-        var gc = GameController.Instance;
+        var gc = controller;
         if (gc is not null && gc.tipUI.IsLive()) gc.tipUI!.SetActive(true);
+    }
+
+    static void SetActive(GameObject? go, bool on)
+    {
+        if (go.IsLive()) go!.SetActive(on);
     }
 }

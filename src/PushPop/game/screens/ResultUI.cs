@@ -5,22 +5,29 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The overlay that ends a match: the success or fail panel with Next and Retry, and the coin counter.
-/// Minimal version (panels, counter, buttons); the coin flights and the bonus count come with the full screen.
+/// The overlay that ends a match: the success panel (title, coins won, coins flying to the counter, then Next and
+/// Retry) or the fail panel. It also flies the coins found during play and keeps the coin counter up to date.
 /// </summary>
 public sealed class ResultUI : Behaviour
 {
+    /// <summary>Coins per flying coin image.</summary>
     public const float collectCoinRate = 10f;
 
+    public CoinCollectEffect? coinCollectEffect;
+    public CoinCollectEffect? inGameCoinCollectEffect;
     public GameObject? failUI;
     public Text? failCoinText;
     public GameObject? successUI;
     public GameObject? successWinText;
     public GameObject? successCompleteText;
     public Text? successCoinText;
+    public Transform? successCoinIcon;
     public GameObject? successNextButton;
     public GameObject? successRetryButton;
+    public CountNumberAnimation? bonusNumberAnimation;
     public Text? haveCoinText;
+
+    /// <summary>Total coins of the current success (score and bonus).</summary>
     public int addScore;
 
     [NonSerialized] bool _shownOnce;
@@ -35,13 +42,17 @@ public sealed class ResultUI : Behaviour
     {
         if (_shownOnce) return;
         _shownOnce = true;
-        UpdateHaveCoin(Player.Instance?.haveCoin ?? 0);
+        UpdateHaveCoin(PlayerCoins());
     }
 
+    static int PlayerCoins() => Player.Instance?.haveCoin ?? 0;
+
+    static string N0(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The coin counter; a million or more no longer fits the counter and shows as "999,999+".</summary>
     public void UpdateHaveCoin(int value)
     {
-        if (!haveCoinText.IsLive()) return;
-        haveCoinText!.text = value < 1_000_000 ? value.ToString("N0", CultureInfo.InvariantCulture) : "999,999+";
+        if (haveCoinText.IsLive()) haveCoinText!.text = value < 1_000_000 ? N0(value) : "999,999+";
     }
 
     public void ShowGameSuccess(int score, int bonusScore, bool isBonus, bool canRetry)
@@ -54,17 +65,57 @@ public sealed class ResultUI : Behaviour
     {
         yield return YieldInstructionCache.GetTimedWait(0.5f);
         Log.Info("StartShowGameSuccess : " + score.ToString(CultureInfo.InvariantCulture) + ", " + bonusScore.ToString(CultureInfo.InvariantCulture));
+
         if (failUI.IsLive()) failUI!.SetActive(false);
         if (successUI.IsLive()) successUI!.SetActive(true);
         if (successWinText.IsLive()) successWinText!.SetActive(!isBonus);
         if (successCompleteText.IsLive()) successCompleteText!.SetActive(isBonus);
+
         addScore = score + bonusScore;
-        if (successCoinText.IsLive()) successCoinText!.text = addScore.ToString("N0", CultureInfo.InvariantCulture);
-        if (successNextButton.IsLive()) successNextButton!.SetActive(true);
-        if (successRetryButton.IsLive()) successRetryButton!.SetActive(canRetry);
-        UpdateHaveCoin(Player.Instance?.haveCoin ?? 0);
+        if (successNextButton.IsLive()) successNextButton!.SetActive(false);
+        if (successRetryButton.IsLive()) successRetryButton!.SetActive(false);
+
+        if (bonusScore <= 0)
+        {
+            OnFinishBonusNumberAnimation(canRetry);
+        }
+        else
+        {
+            if (successCoinText.IsLive()) successCoinText!.text = N0(score);
+            if (bonusNumberAnimation.IsLive())
+            {
+                bonusNumberAnimation!.onFinishAnimation.RemoveAllListeners();
+                bonusNumberAnimation.onFinishAnimation.AddListener(() => OnFinishBonusNumberAnimation(canRetry));
+                bonusNumberAnimation.StartPlusCountAnimation(bonusScore);
+            }
+        }
         SoundManager.Instance?.PlaySound("fx_success");
     }
+
+    void OnFinishBonusNumberAnimation(bool canRetry)
+    {
+        Log.Info("OnFinishBonusNumberAnimation");
+        if (successCoinText.IsLive()) successCoinText!.text = N0(addScore);
+        var from = successCoinIcon.IsLive() ? successCoinIcon!.position : Vector3.Zero;
+        StartCoroutine(StartCoinCollectEffectRoutine(from, addScore, () =>
+        {
+            if (successNextButton.IsLive()) successNextButton!.SetActive(true);
+            if (successRetryButton.IsLive()) successRetryButton!.SetActive(canRetry);
+        }));
+    }
+
+    /// <summary>Flies the result's coins from a world position to the counter, one image per ten coins plus one.</summary>
+    IEnumerator StartCoinCollectEffectRoutine(Vector3 worldPosition, float score, Action? onComplete)
+    {
+        yield return null;
+        if (!coinCollectEffect.IsLive()) yield break;
+        int amount = (int)(score / collectCoinRate) + 1;
+        coinCollectEffect!.StartCollectAnimation(worldPosition, amount, () => UpdateHaveCoin(PlayerCoins()), onComplete);
+    }
+
+    /// <summary>Starts the result panel's coin flight (the success sequence does this itself).</summary>
+    public void ShowCoinCollectEffect(Vector3 worldPosition, int money, Action? onComplete) =>
+        StartCoroutine(StartCoinCollectEffectRoutine(worldPosition, money, onComplete));
 
     public void ShowGameFail(int score)
     {
@@ -77,16 +128,23 @@ public sealed class ResultUI : Behaviour
         yield return YieldInstructionCache.GetTimedWait(0f);
         if (successUI.IsLive()) successUI!.SetActive(false);
         if (failUI.IsLive()) failUI!.SetActive(true);
-        if (failCoinText.IsLive()) failCoinText!.text = score.ToString("N0", CultureInfo.InvariantCulture);
+        if (failCoinText.IsLive()) failCoinText!.text = N0(score);
         SoundManager.Instance?.PlaySound("fx_fail");
     }
 
-    /// <summary>Coins found during play; this version only updates the counter.</summary>
+    /// <summary>
+    /// Coins found during play, one image per ten coins (at least one): collected ones fly to the counter, which then
+    /// shows the record's total; the NPC's only appear and fade.
+    /// </summary>
     public void ShowInGameCoinCollectEffect(Vector3 worldPosition, int money, bool collect, Action? onComplete)
     {
-        _ = worldPosition; _ = money;
-        if (collect) UpdateHaveCoin(Player.Instance?.haveCoin ?? 0);
-        onComplete?.Invoke();
+        if (!inGameCoinCollectEffect.IsLive()) return;
+        int amount = Math.Max(1, (int)(money / 10f));
+        var cam = Camera.main;
+        if (collect)
+            inGameCoinCollectEffect!.StartCollectAnimation(cam, worldPosition, amount, () => UpdateHaveCoin(PlayerCoins()), onComplete);
+        else
+            inGameCoinCollectEffect!.StartAppearAnimation(cam, worldPosition, amount, onComplete);
     }
 
     public void OnClickedNextButton()
