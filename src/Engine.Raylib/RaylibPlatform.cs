@@ -24,7 +24,7 @@ public sealed class RaylibPlatform : IPlatform
     FrameCopy? _frameCopy;
     bool _open, _drawing, _drewFrame, _sizeGiven;
     int _width, _height;
-    bool _focused = true, _minimized, _paused, _seenFocus;
+    readonly FocusTracker _focus = new();
     bool _mouseDown;
     Vector2 _lastMouse;
     bool _pendingTouchEnd;
@@ -65,6 +65,9 @@ public sealed class RaylibPlatform : IPlatform
         int h = sizeGiven ? options.windowHeight!.Value : _settings.height ?? options.designHeight / 2;
         InitWindow(w, h, options.title);
         _open = true;
+        // Raylib keeps configuration flags across windows of one process, so a hidden window before this one
+        // would hide this one too.
+        if (!_options.hidden && IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.targetFps);
         SetWindowMinSize(160, 240);
@@ -122,22 +125,7 @@ public sealed class RaylibPlatform : IPlatform
         RememberWindowed();
         Screen.fullScreen = isFullscreen;
 
-        bool focused = IsWindowFocused();
-        bool minimized = IsWindowMinimized();
-        // Without a window manager the window may never get focus; only a focus once held can be lost.
-        if (focused) _seenFocus = true;
-        if (_seenFocus && focused != _focused)
-        {
-            _focused = focused;
-            events.focused = focused;
-        }
-        _minimized = minimized;
-        bool paused = _minimized || (_seenFocus && !_focused);
-        if (paused != _paused)
-        {
-            _paused = paused;
-            events.paused = paused;
-        }
+        _focus.Update(IsWindowFocused(), IsWindowMinimized(), events);
 
         ReadInput(input);
         _audio?.Update();

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Platform;
+using Engine.Raylib.Tests.Fixtures;
+using Engine.Raylib.Tests.Rendering;
+using TestKit;
+
+namespace Engine.Raylib.Tests.Window;
+
+/// <summary>Real X input sent with xdotool to a visible window. Clicks and keys are held, since a press and release
+/// inside one frame cannot be seen by a per-frame poll.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class InputTests : EngineTest
+{
+    const int W = 300, H = 400;
+
+    public InputTests(VirtualDisplay display) => _ = display;
+
+    sealed record Seen(int frame, Touch[] touches, bool escapeDown, bool aDown, int width, int height);
+
+    static List<Seen> RunWithScript(string title, string script)
+    {
+        var seen = new List<Seen>();
+        var hook = new GameObject("recorder").AddComponent<FrameHook>();
+        hook.onUpdate = () => seen.Add(new Seen(Time.frameCount, Input.touches.ToArray(), Input.GetKeyDown(KeyCode.Escape), Input.GetKeyDown(KeyCode.A), Screen.width, Screen.height));
+        Process? driver = null;
+        int frames = 0, afterDriver = 0;
+        var clock = Stopwatch.StartNew();
+        var platform = new RaylibPlatform(new RaylibPlatformOptions { targetFps = 60, settingsPath = "", audio = false });
+        GameLoop.Run(platform, new PlatformOptions { title = title, windowWidth = W, windowHeight = H }, new RunOptions
+        {
+            shouldQuit = () =>
+            {
+                if (++frames == 3)
+                {
+                    driver = Process.Start(new ProcessStartInfo("sh", ["-c", script, "sh", title]) { UseShellExecute = false })
+                        ?? throw new InvalidOperationException("could not run xdotool");
+                }
+                if (driver is { HasExited: true } && ++afterDriver > 10) return true;
+                return clock.Elapsed > TimeSpan.FromSeconds(20);
+            },
+        });
+        Assert.NotNull(driver);
+        Assert.True(driver!.HasExited && driver.ExitCode == 0, "xdotool script failed");
+        return seen;
+    }
+
+    [Fact]
+    public void The_left_button_is_touch_zero_from_the_bottom_left_and_Escape_is_a_key_not_a_close()
+    {
+        var title = "input-" + Guid.NewGuid().ToString("N")[..8];
+        var seen = RunWithScript(title,
+            "id=$(xdotool search --sync --name \"$1\" | head -1) && xdotool mousemove --window $id 50 100 && sleep 0.3 && " +
+            "xdotool mousedown 1 && sleep 0.3 && xdotool mousemove --window $id 80 130 && sleep 0.3 && xdotool mouseup 1 && sleep 0.3 && " +
+            "xdotool keydown Escape && sleep 0.2 && xdotool keyup Escape && sleep 0.2 && xdotool keydown a && sleep 0.2 && xdotool keyup a");
+
+        var touches = seen.SelectMany(s => s.touches).ToList();
+        Assert.All(touches, t => Assert.Equal(0, t.fingerId));
+        var phases = touches.Select(t => t.phase).ToList();
+        Assert.Equal(TouchPhase.Began, phases[0]);
+        Assert.Equal(TouchPhase.Ended, phases[^1]);
+        Assert.Equal(1, phases.Count(p => p == TouchPhase.Began));
+        Assert.Contains(TouchPhase.Moved, phases);
+        Assert.Contains(TouchPhase.Stationary, phases);
+        Assert.Equal(new Vector2(50, H - 100), touches[0].position);
+        Assert.Equal(new Vector2(80, H - 130), touches[^1].position);
+        // The loop ran on after Escape: it did not close the window.
+        int escapeFrame = seen.FindIndex(s => s.escapeDown);
+        Assert.True(escapeFrame >= 0, "Escape was not seen");
+        Assert.Contains(seen.Skip(escapeFrame + 1), s => s.aDown);
+    }
+
+    [Fact]
+    public void F11_toggles_fullscreen_and_back_with_resize_events()
+    {
+        var title = "fullscreen-" + Guid.NewGuid().ToString("N")[..8];
+        var seen = RunWithScript(title,
+            "id=$(xdotool search --sync --name \"$1\" | head -1) && xdotool mousemove --window $id 20 20 && sleep 0.3 && " +
+            "xdotool keydown F11 && sleep 0.2 && xdotool keyup F11 && sleep 0.6 && xdotool keydown F11 && sleep 0.2 && xdotool keyup F11 && sleep 0.6");
+
+        // The sizes the frames saw, runs of the same size collapsed.
+        var sizes = new List<(int, int)>();
+        foreach (var s in seen)
+            if (sizes.Count == 0 || sizes[^1] != (s.width, s.height)) sizes.Add((s.width, s.height));
+        Assert.Equal([(W, H), (1600, 1440), (W, H)], sizes);
+    }
+}
