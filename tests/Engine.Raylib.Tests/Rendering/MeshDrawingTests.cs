@@ -181,6 +181,102 @@ public sealed class MeshDrawingTests : EngineTest
     }
 }
 
+[Collection(WindowCollection.Name)]
+public sealed class LargeMeshAndParticleTests : EngineTest
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-large-" + Guid.NewGuid().ToString("N"));
+
+    public LargeMeshAndParticleTests(VirtualDisplay display)
+    {
+        _ = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        base.Dispose();
+    }
+
+    static Camera OrthoCamera(float halfHeight)
+    {
+        var go = new GameObject("camera");
+        go.transform.position = new Vector3(0, 0, 10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = halfHeight;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        return cam;
+    }
+
+    /// <summary>A flat grid of cols x rows quads in the z = 0 plane spanning -1..1, with its own vertices per quad.</summary>
+    static Mesh Grid(int cols, int rows)
+    {
+        var v = new Vector3[cols * rows * 4];
+        var tris = new int[cols * rows * 6];
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                int q = y * cols + x, i = q * 4;
+                float x0 = -1 + 2f * x / cols, x1 = -1 + 2f * (x + 1) / cols, y0 = -1 + 2f * y / rows, y1 = -1 + 2f * (y + 1) / rows;
+                v[i] = new(x0, y0, 0); v[i + 1] = new(x1, y0, 0); v[i + 2] = new(x1, y1, 0); v[i + 3] = new(x0, y1, 0);
+                int t = q * 6;
+                tris[t] = i; tris[t + 1] = i + 1; tris[t + 2] = i + 2; tris[t + 3] = i; tris[t + 4] = i + 2; tris[t + 5] = i + 3;
+            }
+        var m = new Mesh { vertices = v };
+        m.triangles = tris;
+        return m;
+    }
+
+    [Fact]
+    public void A_mesh_with_more_vertices_than_16_bit_indices_reach_draws_all_of_it()
+    {
+        OrthoCamera(1);
+        // 140 x 140 quads of four vertices: 78,400 vertices.
+        var go = new GameObject("grid");
+        go.AddComponent<MeshFilter>().sharedMesh = Grid(140, 140);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("unlit")) { color = Color.white };
+
+        var pic = Picture.Render(_dir, 200, 200);
+
+        // Quads past the first 65,535 vertices lie in the top rows.
+        Assert.Equal(new Color32(255, 255, 255), pic[100, 10]);
+        Assert.Equal(new Color32(255, 255, 255), pic[100, 190]);
+        Assert.Equal(new Color32(255, 255, 255), pic[190, 195]);
+    }
+
+    [Fact]
+    public void Particles_draw_as_camera_facing_sprites_in_their_start_colour()
+    {
+        OrthoCamera(2);
+        var go = new GameObject("burst");
+        go.transform.position = new Vector3(1, 1, 0);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.startColor = new Color(1f, 0.2f, 0.2f);
+        ps.startSpeed = Vector2.Zero;
+        ps.startSize = new Vector2(0.8f, 0.8f);
+        ps.startLifetime = new Vector2(10, 10);
+        ps.gravityModifier = 0;
+        ps.shapeRadius = 0;
+        ps.fadeOut = false;
+        ps.endSizeFactor = 1;
+        ps.burstCount = 4;
+        go.SetActive(true);
+        ps.Play();
+
+        var pic = Picture.Render(_dir, 200, 200);
+
+        // Screen centre of (1, 1) in a 4 x 4 unit view of 200 pixels is (150, 150); elsewhere stays black.
+        var c = pic[150, 150];
+        Assert.True(c.r > 150 && c.g < 90 && c.b < 90, $"particle centre {c} should be red");
+        Assert.Equal(new Color32(0, 0, 0), pic[50, 50]);
+        Assert.Equal(new Color32(0, 0, 0), pic[150, 50]);
+    }
+}
+
 /// <summary>Runs a callback in Update, for tests that change things between frames.</summary>
 public sealed class FrameHook : Behaviour
 {
