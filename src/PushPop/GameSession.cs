@@ -44,9 +44,12 @@ internal static class GameSession
             firstLevel = null;
             Player.Instance?.PlayLevel(level);
         }
-        controller.onChangeGameState.AddListener(static state =>
+        controller.onChangeGameState.AddListener(state =>
         {
-            if (state is GameState.GameOver or GameState.Result) MatchEnded();
+            if (state is not (GameState.GameOver or GameState.Result)) return;
+            MatchEnded();
+            var winner = state == GameState.Result ? "the player" : "the NPC";
+            Engine.Log.Info($"Match {endedMatches} ended: {winner} popped the last bubble of level {controller.curLevel}.");
         });
         if (autoplay) controller.gameObject.AddComponent<AutoPlayer>().controller = controller;
     }
