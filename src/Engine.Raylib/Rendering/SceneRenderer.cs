@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Platform;
 using Engine.Raylib.Fonts;
+using Engine.Gui;
 using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -31,6 +32,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     readonly ShaderLibrary _shaders;
     readonly MeshPass _meshPass;
     readonly UiPass _uiPass;
+    readonly GuiPass _guiPass;
     readonly FontLibrary _fonts;
     readonly List<ViewSetup> _views = [];
     Matrix4x4 _screenProjection, _screenModelView;
@@ -42,6 +44,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _shaders = new ShaderLibrary(_textures);
         _meshPass = new MeshPass(_meshes, _shaders, _textures);
         _uiPass = new UiPass(_textures, fonts);
+        _guiPass = new GuiPass(_textures, fonts);
     }
 
     public bool shadersCompiled => _shaders.AllCompiled;
@@ -122,6 +125,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void DrawGui()
     {
+        RestoreScreen();
+        _guiPass.Draw(GuiDrawList.current, _width, _height);
         RestoreScreen();
     }
 
