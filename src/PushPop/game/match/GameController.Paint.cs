@@ -3,15 +3,25 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-// Minimal paint splash and bomb blast.
+// Paint splashes and bomb blasts.
 public sealed partial class GameController
 {
+    /// <summary>Bubbles within this distance of a bomb's contact point go with its blast.</summary>
+    public const float bombRadius = 2f;
+
+    // Overlap results of one blast, copied into its own hit list before the blast's first wait.
+    Collider[] _bombOverlap = new Collider[64];
+
+    /// <summary>Spawns the paint effect at a world position and plays it in the given colour and size.</summary>
     public void ShowPaintEffect(Vector3 position, Color color, float scale)
     {
-        _ = color; _ = scale;
-        SpawnEffect(position, paintEffect);
+        var go = SpawnEffect(position, paintEffect);
+        if (go is null) return;
+        var effect = go.GetComponent<PaintEffect>();
+        effect?.PlayEffect(color, scale);
     }
 
+    /// <summary>A bomb bubble's pop: its sound, its blast effect and the timed chain of pops around it.</summary>
     public void ExplodeBomb(Vector3 position)
     {
         SoundManager.Instance?.PlaySound("fx_bomb");
@@ -19,26 +29,42 @@ public sealed partial class GameController
         StartCoroutine(ExplodeBombRoutine(position));
     }
 
+    /// <summary>
+    /// Takes every bubble within <see cref="bombRadius"/> out of play at once, then pops them one by one in random
+    /// order, <see cref="bombDelayTime"/> after the blast and <see cref="bombGapTime"/> apart. Turn changes wait
+    /// until every running blast has ended.
+    /// </summary>
     public IEnumerator ExplodeBombRoutine(Vector3 position)
     {
-        var hits = new List<(Bubble bubble, float sqr)>();
-        foreach (var c in Physics.OverlapSphere(position, 2f, raycastLayerMask))
+        int found;
+        while ((found = Physics.OverlapSphereNonAlloc(position, bombRadius, _bombOverlap, raycastLayerMask)) == _bombOverlap.Length)
+            _bombOverlap = new Collider[_bombOverlap.Length * 2];
+
+        var hits = new List<(Bubble bubble, float sqrMagnitude)>(found);
+        for (int i = 0; i < found; i++)
         {
-            var b = c.GetComponentInParent<Bubble>();
-            if (b is null) continue;
-            hits.Add((b, Vector3.DistanceSquared(b.transform.position, position)));
-            b.ReservePop();
+            var bubble = _bombOverlap[i].GetComponentInParent<Bubble>();
+            _bombOverlap[i] = null!;
+            if (bubble is null) continue;
+            float sqr = Vector3.DistanceSquared(bubble.transform.position, position);
+            // Nearest first; equal distances keep the order found.
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].sqrMagnitude > sqr) at--;
+            hits.Insert(at, (bubble, sqr));
+            bubble.ReservePop();
         }
-        hits.Sort((x, y) => x.sqr.CompareTo(y.sqr));
-        for (int i = 0; i < hits.Count; i++) Log.Info("hitBubble " + i.ToString(CultureInfo.InvariantCulture) + " sqrMagnitude : " + hits[i].sqr.ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < hits.Count; i++)
+            Log.Info("hitBubble " + i.ToString(CultureInfo.InvariantCulture) + " sqrMagnitude : " + hits[i].sqrMagnitude.ToString(CultureInfo.InvariantCulture));
+
         waitFinishBombEffectCount++;
         yield return YieldInstructionCache.GetTimedWait(bombDelayTime);
+
         while (hits.Count > 0)
         {
             int pick = Random.Range(0, hits.Count);
-            var b = hits[pick].bubble;
+            var bubble = hits[pick].bubble;
             hits.RemoveAt(pick);
-            if (b.IsLive()) b.Pop();
+            if (bubble.IsLive()) bubble.Pop();
             if (hits.Count > 0) yield return YieldInstructionCache.GetTimedWait(bombGapTime);
         }
         OnFinishBombEffect();

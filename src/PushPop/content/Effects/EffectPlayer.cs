@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Starts an effect's particle bursts once the effect has been placed. A pooled effect is switched on before its
+/// spawner moves it, so bursts fired on activation would start where the effect last was; this fires them at the
+/// frame's pre-render point instead, where placement, colour and size set after the spawn have all landed. Burst
+/// sizes and speeds follow each system's world scale, and a pop effect can take the colour of the bubble it marks.
+/// </summary>
+public sealed class EffectPlayer : Behaviour
+{
+    /// <summary>Systems whose colours follow the bubble popped where the effect plays.</summary>
+    public ParticleSystem[] tintedSystems = [];
+
+    /// <summary>Look for the popped bubble under the effect and tint <see cref="tintedSystems"/> with its colour.</summary>
+    public bool tintFromPoppedBubble;
+
+    /// <summary>How far the second tint colour moves toward white, so a burst is not one flat colour.</summary>
+    public float tintHighlight = 0.45f;
+
+    /// <summary>Turned by a random angle about the view axis at each spawn, so repeated effects do not look stamped.</summary>
+    public Transform? spin;
+
+    [NonSerialized] ParticleSystem[] _systems = [];
+    [NonSerialized] Vector2[] _authoredSize = [];
+    [NonSerialized] Vector2[] _authoredSpeed = [];
+    [NonSerialized] float[] _authoredShape = [];
+
+    static readonly List<EffectPlayer> _pending = new();
+
+    static EffectPlayer()
+    {
+        Runtime.AddSystem(FramePhase.PreRender, PlayPending);
+        Runtime.AddResetHook(static () => _pending.Clear());
+    }
+
+    /// <summary>How many bursts the next pre-render point will fire (for tests).</summary>
+    internal static int pendingCount => _pending.Count;
+
+    protected override void Awake()
+    {
+        _systems = GetComponentsInChildren<ParticleSystem>(true);
+        _authoredSize = new Vector2[_systems.Length];
+        _authoredSpeed = new Vector2[_systems.Length];
+        _authoredShape = new float[_systems.Length];
+        for (int i = 0; i < _systems.Length; i++)
+        {
+            _systems[i].playOnAwake = false;
+            _authoredSize[i] = _systems[i].startSize;
+            _authoredSpeed[i] = _systems[i].startSpeed;
+            _authoredShape[i] = _systems[i].shapeRadius;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (spin is not null && spin.IsLive())
+            spin.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Range(0f, MathF.Tau));
+        _pending.Add(this);
+    }
+
+    protected override void OnDisable() => _pending.Remove(this);
+
+    /// <summary>Fires every burst now, at the systems' current placement, scale and colours.</summary>
+    public void Play()
+    {
+        if (tintFromPoppedBubble && PoppedBubble.TryGetColor(transform.position, out var color)) Tint(color);
+        for (int i = 0; i < _systems.Length; i++)
+        {
+            var ps = _systems[i];
+            if (!ps.IsLive() || !ps.isActiveAndEnabled) continue;
+            float s = ps.transform.lossyScale.X;
+            ps.startSize = _authoredSize[i] * s;
+            ps.startSpeed = _authoredSpeed[i] * s;
+            ps.shapeRadius = _authoredShape[i] * s;
+            ps.Clear();
+            ps.Play();
+        }
+    }
+
+    /// <summary>Colours the tinted systems: from the colour itself to a lighter shade of it, alpha kept.</summary>
+    public void Tint(Color color)
+    {
+        foreach (var ps in tintedSystems)
+        {
+            if (!ps.IsLive()) continue;
+            float a = ps.startColor.a;
+            var light = Color.Lerp(color, Color.white, tintHighlight);
+            ps.startColor = new Color(color.r, color.g, color.b, a);
+            ps.startColor2 = new Color(light.r, light.g, light.b, a);
+            ps.randomBetweenColors = true;
+        }
+    }
+
+    static void PlayPending()
+    {
+        // Playing never enables or disables effects, so the list stays still while it is walked.
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var e = _pending[i];
+            if (e.IsLive() && e.isActiveAndEnabled) e.Play();
+        }
+        _pending.Clear();
+    }
+}
