@@ -88,7 +88,10 @@ public sealed class AutoPlayer : Behaviour
 
         if (!bonus && _popsThisTurn >= _stopAfter && gc.remainPopCount > 0)
         {
-            gc.ChangeNpcTurn();
+            // The HUD's OK button if it is on screen, through the same touch path as a finger; else what it calls.
+            if (ScreenCentre(Pressable(FindObjectOfType<InGameUI>()?.okButton)) is { } ok) Input.scripted.Tap(ok);
+            else gc.ChangeNpcTurn();
+            _stopAfter = int.MaxValue;
             return;
         }
 
@@ -109,8 +112,7 @@ public sealed class AutoPlayer : Behaviour
 
         bool retry = rng.NextDouble() < retryChance;
         var button = FindResultButton(gc.resultUI, retry) ?? FindResultButton(gc.resultUI, !retry);
-        if (button is not null && button.transform is RectTransform rt
-            && RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.center, out var at))
+        if (ScreenCentre(button) is { } at)
         {
             Input.scripted.Tap(at);
             _pressed = true;
@@ -140,6 +142,9 @@ public sealed class AutoPlayer : Behaviour
         }
         return null;
     }
+
+    static Vector2? ScreenCentre(Button? b) =>
+        b is not null && b.transform is RectTransform rt && RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.center, out var at) ? at : null;
 
     static Button? Pressable(Button? b) => b.IsLive() && b!.isActiveAndEnabled && b.IsInteractable() ? b : null;
 }
