@@ -18,15 +18,11 @@ public sealed class NaPoolManager : NaSingleton<NaPoolManager>
     {
         get
         {
-            if (_pools.TryGetValue(key, out var pool))
-            {
-                if (pool.IsLive()) return pool;
-                // Destroyed without its teardown running (never awoken, or destroyed immediately during a load).
-                _pools.Remove(key);
-            }
+            if (_pools.TryGetValue(key, out var pool)) return pool;
             foreach (var found in FindObjectsOfType<NaSpawnPool>())
             {
-                if (found.poolName != key) continue;
+                // A pool destroyed by name lives on until the end of the frame; it must not be found again.
+                if (found.poolName != key || found.destroyRequested) continue;
                 _pools[key] = found;
                 Log.Info("Regist " + key + " spawnPool.");
                 return found;
@@ -72,14 +68,20 @@ public sealed class NaPoolManager : NaSingleton<NaPoolManager>
     public void Destroy(string? poolName)
     {
         if (string.IsNullOrEmpty(poolName) || !_pools.Remove(poolName, out var pool)) return;
-        if (pool.IsLive()) Destroy(pool.gameObject);
+        if (!pool.IsLive()) return;
+        pool.destroyRequested = true;
+        Destroy(pool.gameObject);
     }
 
     /// <summary>Destroys every registered pool and empties the registry.</summary>
     public void DestroyAll()
     {
         foreach (var pool in _pools.Values)
-            if (pool.IsLive()) Destroy(pool.gameObject);
+        {
+            if (!pool.IsLive()) continue;
+            pool.destroyRequested = true;
+            Destroy(pool.gameObject);
+        }
         _pools.Clear();
     }
 

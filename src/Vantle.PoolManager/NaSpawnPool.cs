@@ -26,6 +26,9 @@ public sealed class NaSpawnPool : Behaviour
     [NonSerialized] readonly Dictionary<GameObject, string> _spawnedObjects = new();
     [NonSerialized] ReadOnlyDictionary<string, NaPrefabPool>? _prefabPoolsView;
 
+    /// <summary>The manager has destroyed this pool by name; it is gone at the end of the frame.</summary>
+    [NonSerialized] internal bool destroyRequested;
+
     public string? PoolName => poolName;
 
     /// <summary>Every copy of every template pool, spawned or despawned.</summary>
