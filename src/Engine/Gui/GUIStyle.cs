@@ -123,6 +123,9 @@ public sealed class GUIStyle
         stretchWidth = other.stretchWidth; stretchHeight = other.stretchHeight;
     }
 
+    /// <summary>The current skin's style of that name, so a style can be named where one is expected ("box").</summary>
+    public static implicit operator GUIStyle(string styleName) => GUI.skin.GetStyle(styleName);
+
     /// <summary>A style that draws nothing and takes no extra room. Shared: do not change it.</summary>
     public static GUIStyle none { get; } = new() { name = "none" };
 

@@ -70,10 +70,13 @@ internal static class GuiState
         GUI.ResetForPass();
     }
 
-    /// <summary>Opens this frame's pass if it is not open (GUI calls made before the first begin phase still land).</summary>
+    /// <summary>
+    /// Opens this frame's pass if none was opened yet, so the calls of the very first pass (made before the begin phase
+    /// was installed) still land. After the pass has ended, reading GUI state leaves its drawing alone.
+    /// </summary>
     internal static void Ensure()
     {
-        if (!_inPass || _passFrame != Time.frameCount) Begin();
+        if (_passFrame != Time.frameCount) Begin();
     }
 
     internal static void Begin()

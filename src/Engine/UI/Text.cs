@@ -62,7 +62,9 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The lines as placed in the rectangle: x from its left edge, y down from its top edge, in canvas units.</summary>
-    public IReadOnlyList<PlacedLine> placedLines { get { EnsureLayout(); return _placed; } }
+    public IReadOnlyList<PlacedLine> placedLines => placed;
+
+    internal List<PlacedLine> placed { get { EnsureLayout(); return _placed; } }
 
     float Advance(float size) => TextLayout.LineHeight(size, font?.path) * lineSpacing;
 

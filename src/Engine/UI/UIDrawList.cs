@@ -186,8 +186,10 @@ public sealed class UIDrawList
                 item.fontSize = text.usedFontSize * scale.Y;
                 item.fontPath = text.font?.path;
                 item.alignment = text.alignment;
-                foreach (var pl in text.placedLines)
+                var placed = text.placed;
+                for (int i = 0; i < placed.Count; i++)
                 {
+                    var pl = placed[i];
                     _lines.Add(new UITextLine
                     {
                         line = pl.line,

@@ -165,4 +165,27 @@ public sealed class GuiLayoutTests : GuiTest
         var bg = Commands(Engine.Gui.GuiDrawKind.Texture).First(c => c.rect.y == 150);
         AssertRect(new Rect(0, 0, 100 - 12, 100), bg.clip);
     }
+
+    [Fact]
+    public void A_styled_group_draws_its_background_behind_its_elements_over_the_whole_group()
+    {
+        var frames = Record(2, mark =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 400, 300));
+            GUILayout.BeginHorizontal("box");
+            GUILayout.Label("Input", Plain(), GUILayout.Width(200));
+            GUILayout.EndHorizontal(); mark("row");
+            GUILayout.EndArea();
+        });
+        var box = GUI.skin.box;
+        var commands = GuiDrawList.current.commands.ToArray();
+        Assert.Equal(Engine.Gui.GuiDrawKind.Texture, commands[0].kind);
+        Assert.Same(box.normal.background, commands[0].texture);
+        Assert.Equal(Engine.Gui.GuiDrawKind.Text, commands[1].kind);
+        // Margin 4 and padding 4 around a 200 × 23 label; the row stretches across the area.
+        var expected = new Rect(4, 4, 400 - 8, 23 + 8);
+        foreach (var f in frames) AssertRect(expected, f["row"]);
+        AssertRect(expected, commands[0].rect);
+        Assert.Equal(new Vector4(2, 2, 2, 2), commands[0].textureBorder);
+    }
 }
