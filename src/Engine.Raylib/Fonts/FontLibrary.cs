@@ -30,8 +30,9 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
 
     readonly List<Face> _faces = [];
     readonly Dictionary<string, Face> _extraFaces = new();
+    readonly Dictionary<string, List<Face>> _facesByPath = new();
     readonly HashSet<int> _codepoints = [];
-    // Which face draws each codepoint, once known; -1 means none has it.
+    // Whether a face has a codepoint, once asked.
     readonly Dictionary<(Face, int), bool> _coverage = new();
     bool _dirty;
 
@@ -82,7 +83,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return SizeSteps[^1];
     }
 
-    void Require(string text)
+    void Require(ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _dirty = true;
@@ -122,12 +123,20 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return has;
     }
 
+    /// <summary>A named font file first, then the system fonts; worked out once per file.</summary>
     List<Face> FacesFor(string? fontPath)
     {
-        if (string.IsNullOrEmpty(fontPath) || !File.Exists(fontPath)) return _faces;
-        if (!_extraFaces.TryGetValue(fontPath, out var f)) _extraFaces[fontPath] = f = new Face { path = fontPath };
-        var list = new List<Face>(_faces.Count + 1) { f };
-        list.AddRange(_faces);
+        if (string.IsNullOrEmpty(fontPath)) return _faces;
+        if (_facesByPath.TryGetValue(fontPath, out var list)) return list;
+        list = _faces;
+        if (File.Exists(fontPath))
+        {
+            var f = new Face { path = fontPath };
+            _extraFaces[fontPath] = f;
+            list = new List<Face>(_faces.Count + 1) { f };
+            list.AddRange(_faces);
+        }
+        _facesByPath[fontPath] = list;
         return list;
     }
 
@@ -149,7 +158,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     public Vector2 Measure(string text, float fontSize, string? font = null)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, text is null || fontSize <= 0 ? 0 : fontSize * LineHeight);
-        Require(text);
+        Require(text.AsSpan());
         var faces = FacesFor(font);
         int step = StepFor(fontSize);
         float width = 0, line = 0;
@@ -167,12 +176,11 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     /// <summary>Width of one line of text (no line breaks considered).</summary>
     public float LineWidth(ReadOnlySpan<char> line, float fontSize, string? font = null)
     {
-        var s = line.ToString();
-        Require(s);
+        Require(line);
         var faces = FacesFor(font);
         int step = StepFor(fontSize);
         float w = 0;
-        foreach (var rune in s.EnumerateRunes())
+        foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
             var f = Pick(faces, step, rune.Value);
@@ -184,12 +192,11 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     /// <summary>Draws one line with its top-left corner at a screen position (pixels from the top-left).</summary>
     public void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float fontSize, RlColor color, string? font = null)
     {
-        var s = line.ToString();
-        Require(s);
+        Require(line);
         var faces = FacesFor(font);
         int step = StepFor(fontSize);
         var pos = topLeft;
-        foreach (var rune in s.EnumerateRunes())
+        foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
             var f = Pick(faces, step, rune.Value);
