@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Gui;
-using Engine.UI;
 using TestKit;
 
 namespace Engine.Tests.Gui;
@@ -45,5 +44,4 @@ public abstract class GuiTest : EngineTest
             && MathF.Abs(expected.width - actual.width) <= tolerance && MathF.Abs(expected.height - actual.height) <= tolerance,
             $"expected {expected}, got {actual}");
 
-    internal static TextAnchor Anchor => TextAnchor.UpperLeft;
 }
