@@ -51,7 +51,7 @@ public sealed class AutoplayTests : EngineTest
     {
         Configure("--autoplay", "--seed", "4", "--level", "2");
         var states = new List<(GameState state, int pops)>();
-        int pops = 0;
+        int pops = 0, okClicks = 0;
         GameController? watched = null;
         for (int i = 0; i < 60 * 90 && GameSession.endedMatches < 2; i++)
         {
@@ -62,6 +62,8 @@ public sealed class AutoplayTests : EngineTest
                 watched = gc;
                 gc.onTouchPopBubble.AddListener(() => pops++);
                 gc.onChangeGameState.AddListener(s => { states.Add((s, pops)); pops = 0; });
+                // The match scene's HUD: an early end goes through its OK button, pressed like a finger would.
+                EngineObject.FindObjectOfType<InGameUI>()!.okButton!.onClick.AddListener(() => okClicks++);
             }
         }
 
@@ -71,6 +73,7 @@ public sealed class AutoplayTests : EngineTest
         Assert.NotEmpty(playerTurnsEnded);
         Assert.All(playerTurnsEnded, s => Assert.InRange(s.pops, 1, 3));
         Assert.Contains(playerTurnsEnded, s => s.pops < 3);
+        Assert.Equal(playerTurnsEnded.Count(s => s.pops < 3), okClicks);
         Assert.All(states.Where(s => s.state == GameState.MyTurn), s => Assert.Equal(0, s.pops));
     }
 
