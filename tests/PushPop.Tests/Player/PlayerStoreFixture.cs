@@ -30,12 +30,4 @@ public abstract class PlayerStoreFixture : EngineTest
         Runtime.Reset();
         PointAtDataDir();
     }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try { Directory.Delete(dataDir, true); }
-        catch (IOException) { }
-        GC.SuppressFinalize(this);
-    }
 }

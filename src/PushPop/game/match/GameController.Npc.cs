@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+
+public sealed partial class GameController
+{
+    /// <summary>Radius around the last popped bubble within which the NPC looks for its next one.</summary>
+    public const float NpcNeighbourRadius = 2f;
+
+    // One glide of the hand to a bubble; the tween's completion owns it until the arrival step has run.
+    sealed class NpcMove
+    {
+        public readonly GameController controller;
+        public readonly int idx;
+        public readonly Bubble? bubble;
+
+        public NpcMove(GameController controller, int idx, Bubble? bubble)
+        {
+            this.controller = controller;
+            this.idx = idx;
+            this.bubble = bubble;
+        }
+
+        public void Arrive() => controller.OnNpcHandArrived(this);
+    }
+
+    /// <summary>
+    /// Sends the NPC's hand to the bubble at idx in the frame's list (-1: a random one) and pops it on arrival;
+    /// the arrival picks the next bubble among the neighbours or sends the hand home and ends the turn.
+    /// </summary>
+    public void StartNpcBubblePop(int idx)
+    {
+        if (_curGameState != GameState.NpcTurn) return;
+        var frame = _curBubbleFrame;
+        if (frame is null) return;
+
+        if (idx == -1) idx = Random.Range(0, frame.remainCount);
+        var bubble = frame.GetBubble(idx);
+        var target = bubble.IsLive() ? bubble!.contactPoint : handStartPosition;
+        Log.Info("Npc " + idx.ToString(CultureInfo.InvariantCulture) + " position : " + FormatPoint(target));
+
+        MoveHand(target, new NpcMove(this, idx, bubble).Arrive);
+    }
+
+    void OnNpcHandArrived(NpcMove move)
+    {
+        if (!this.IsLive()) return;
+        var frame = _curBubbleFrame;
+        if (frame is null) return;
+
+        remainPopCount -= 1;
+        // A blast may have shifted the list meanwhile: whatever now sits at idx pops, or nothing when it is past the end.
+        frame.PopBubble(move.idx);
+
+        if (frame.remainCount == 0)
+        {
+            MoveHand(handStartPosition, GameOver);
+            return;
+        }
+        if (remainPopCount != 0)
+        {
+            StartNpcBubblePop(NextNpcBubble(move.bubble, frame));
+            return;
+        }
+        MoveHand(handStartPosition, ChangeMyTurn);
+    }
+
+    int NextNpcBubble(Bubble? from, BubbleFrame frame)
+    {
+        var centre = from.IsLive() ? from!.transform.position : handStartPosition;
+        var around = Physics.OverlapSphere(centre, NpcNeighbourRadius, raycastLayerMask);
+        Log.Info("hit Arounds : " + around.Length.ToString(CultureInfo.InvariantCulture));
+
+        int next = -1;
+        if (around.Length > 0)
+        {
+            var picked = around[Random.Range(0, around.Length)];
+            next = frame.GetBubbleIndex(picked.GetComponentInParent<Bubble>());
+        }
+        Log.Info("nextIdx : " + next.ToString(CultureInfo.InvariantCulture));
+        return next;
+    }
+
+    // Without a hand the turn still takes its time, so the rhythm of play does not depend on the art being there.
+    void MoveHand(Vector3 target, Action onArrive)
+    {
+        if (hand.IsLive()) hand!.transform.DOMove(target, handMoveDuration).OnComplete(onArrive);
+        else Tweens.DelayedCall(handMoveDuration, onArrive);
+    }
+
+    static string FormatPoint(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "({0:F4}, {1:F4}, {2:F4})", p.X, p.Y, p.Z);
+}

@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using Engine;
+using Engine.Audio;
+
+/// <summary>
+/// The game's clips and the sound manager that plays them. Every clip is made by <see cref="SoundSynth"/> and
+/// registered as an asset under "Sound/" + its key (and under the bare key, for level data that names it so); a
+/// .wav or .ogg file of the same name under assets/ replaces the generated one.
+/// </summary>
+public static class GameSounds
+{
+    public const string AssetFolder = "Sound/";
+    public const int SampleRate = 44100;
+    public const string ManagerObjectName = "SoundManager";
+
+    /// <summary>Sources of the level pop sounds; a frame registers its own clip with this count.</summary>
+    public const int LevelPopSources = 7;
+
+    /// <summary>
+    /// The sounds registered when the manager is made, with the copies each may sound at once: pops come in quick
+    /// runs (bomb blasts pop every 75 ms), coins in fours; the screens' sounds never overlap themselves.
+    /// </summary>
+    public static readonly IReadOnlyList<(string key, int sources)> PreListed =
+    [
+        ("fx_pop_2", 7),
+        ("fx_paint", 3),
+        ("fx_bomb", 2),
+        ("fx_diamond", 4),
+        ("fx_success", 1),
+        ("fx_fail", 1),
+        ("fx_button", 2),
+        ("aa", 1),
+    ];
+
+    /// <summary>Level pop sounds a level's popSound may name.</summary>
+    public static readonly IReadOnlyList<string> LevelPops = ["fx_pop_soft", "fx_pop_bright", "fx_pop_wood"];
+
+    // Rendering is deterministic, so the samples are made once per process however often the engine is reset.
+    static readonly ConcurrentDictionary<string, float[]> _rendered = new(StringComparer.Ordinal);
+
+    /// <summary>Asset path of a sound key.</summary>
+    public static string PathOf(string key) => AssetFolder + key;
+
+    /// <summary>
+    /// Registers the file loaders for .wav and .ogg clips (unless the backend has its own) and a generated clip for
+    /// every synthesized key that is not registered yet. Safe to call on every scene build.
+    /// </summary>
+    public static void RegisterClips()
+    {
+        AddFileLoaders();
+        foreach (var key in SoundSynth.Keys)
+        {
+            var path = PathOf(key);
+            if (Assets.IsRegistered(path)) continue;
+            var samples = _rendered.GetOrAdd(key, static k => SoundSynth.Render(k, SampleRate));
+            Assets.Register(path, AudioClip.Create(key, samples, 1, SampleRate));
+            // Whichever clip wins under "Sound/" (a file or the generated one) also answers to the bare key.
+            var clip = Assets.Load<AudioClip>(path);
+            if (clip is not null && !Assets.IsRegistered(key)) Assets.Register(key, clip);
+        }
+    }
+
+    /// <summary>The clip of a key: a file override or the generated clip; null (with a warning) for an unknown key.</summary>
+    public static AudioClip? Load(string key) => Assets.Load<AudioClip>(PathOf(key));
+
+    static void AddFileLoaders()
+    {
+        var known = Assets.fileLoaders.ExtensionsFor(typeof(AudioClip));
+        if (!known.Contains(".wav")) Assets.fileLoaders.Add(".wav", LoadWav);
+        if (!known.Contains(".ogg")) Assets.fileLoaders.Add(".ogg", LoadOgg);
+    }
+
+    static AudioClip LoadWav(string file)
+    {
+        var pcm = Wav.Decode(File.ReadAllBytes(file));
+        return AudioClip.Create(Path.GetFileNameWithoutExtension(file), pcm.Samples, pcm.Channels, pcm.SampleRate);
+    }
+
+    // Ogg Vorbis is decoded by the sound backend; the header gives what the game needs to know (length, channels).
+    static AudioClip LoadOgg(string file)
+    {
+        var info = OggInfo.ReadFile(file);
+        return AudioClip.FromFile(Path.GetFileNameWithoutExtension(file), file, info.Channels, info.SampleRate, (float)info.LengthSeconds);
+    }
+
+    /// <summary>
+    /// The sound manager with its player and the pre-listed sounds, made once per run: a live manager is reused,
+    /// so scene loads after the first keep the sounds registered so far.
+    /// </summary>
+    public static SoundManager EnsureManager()
+    {
+        if (SoundManager.CheckInstance) return SoundManager.Instance!;
+        var existing = EngineObject.FindObjectOfType<SoundManager>();
+        if (existing is not null) return SoundManager.Instance ?? existing;
+
+        RegisterClips();
+        var go = new GameObject(ManagerObjectName);
+        // Inactive while it is put together, so the player's creation step sees its pre-listed sounds.
+        go.SetActive(false);
+        var player = go.AddComponent<SoundPlayer>();
+        foreach (var (key, sources) in PreListed)
+        {
+            var clip = Load(key);
+            if (clip is null) continue;
+            player.soundPlayerData.Add(new SoundPlayerData { soundClip = clip, maxAudioCount = sources });
+        }
+        go.AddComponent<SoundManager>();
+        go.AddComponent<MuteKey>();
+        go.SetActive(true);
+        return SoundManager.Instance!;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The desktop's mute control: M toggles every sound through the manager, and a small notice says the new state for
+/// a moment before it fades. Lives on the manager's object, so it works in every scene.
+/// </summary>
+public sealed class MuteKey : Behaviour
+{
+    public KeyCode key = KeyCode.M;
+    public float showSeconds = 1.5f;
+    public float fadeSeconds = 0.3f;
+
+    [NonSerialized] Text? _label;
+    [NonSerialized] Image? _backdrop;
+    [NonSerialized] float _shownAt = float.NegativeInfinity;
+
+    /// <summary>The notice's text while it shows, else null.</summary>
+    public string? shownText => _label.IsLive() && _label!.gameObject.activeSelf ? _label.text : null;
+
+    protected override void Awake() => BuildNotice();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(key)) Toggle();
+        UpdateNotice();
+    }
+
+    /// <summary>Flips the mute state of every sound and shows it.</summary>
+    public void Toggle()
+    {
+        var manager = SoundManager.Instance;
+        if (manager is null) return;
+        manager.MuteSound("");
+        Show(manager.mute ? "Sound off  (M)" : "Sound on  (M)");
+    }
+
+    void Show(string text)
+    {
+        if (!_label.IsLive()) BuildNotice();
+        _label!.text = text;
+        _shownAt = Time.unscaledTime;
+        _backdrop!.transform.parent!.gameObject.SetActive(true);
+        UpdateNotice();
+    }
+
+    void UpdateNotice()
+    {
+        if (!_label.IsLive() || !_backdrop.IsLive()) return;
+        var root = _backdrop!.transform.parent!.gameObject;
+        if (!root.activeSelf) return;
+        float age = Time.unscaledTime - _shownAt;
+        float a = age <= showSeconds ? 1f : 1f - (age - showSeconds) / Math.Max(1e-3f, fadeSeconds);
+        if (a <= 0f)
+        {
+            root.SetActive(false);
+            return;
+        }
+        _label!.alpha = a;
+        _backdrop.alpha = 0.6f * a;
+    }
+
+    void BuildNotice()
+    {
+        var root = GameObject.CreateUI("MuteNotice", transform);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = 1000;
+        root.AddComponent<CanvasScaler>();
+
+        var box = GameObject.CreateUI("Backdrop", root.transform);
+        var rect = (RectTransform)box.transform;
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
+        rect.pivot = new Vector2(0.5f, 1f);
+        rect.anchoredPosition = new Vector2(0f, -150f);
+        rect.sizeDelta = new Vector2(360f, 84f);
+        _backdrop = box.AddComponent<Image>();
+        _backdrop.color = new Color(0f, 0f, 0f, 0.6f);
+        _backdrop.raycastTarget = false;
+
+        var textObject = GameObject.CreateUI("Label", root.transform);
+        var textRect = (RectTransform)textObject.transform;
+        textRect.anchorMin = textRect.anchorMax = rect.anchorMin;
+        textRect.pivot = rect.pivot;
+        textRect.anchoredPosition = rect.anchoredPosition;
+        textRect.sizeDelta = rect.sizeDelta;
+        _label = textObject.AddComponent<Text>();
+        _label.fontSize = 40;
+        _label.alignment = TextAnchor.MiddleCenter;
+        _label.color = Color.white;
+        _label.raycastTarget = false;
+
+        root.SetActive(false);
+    }
+}
