@@ -26,7 +26,8 @@ public sealed class InGameUI : Behaviour
     [NonSerialized] public Sequence? tipGuideTween;
 
     // The controller is looked up, never created: a HUD without a match has nothing to follow.
-    static GameController? controller => GameController.CheckInstance ? GameController.Instance : null;
+    static GameController? controller =>
+        GameController.CheckInstance || FindObjectOfType<GameController>() is not null ? GameController.Instance : null;
 
     protected override void Awake()
     {
