@@ -15,6 +15,10 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibPlatform : IPlatform
 {
+    // Raylib's GL set-up does not survive closing and reopening a window in one process reliably (stale GL entry
+    // points, failed shader builds), so tests keep one window and hand it from platform to platform.
+    static bool s_windowLeftOpen;
+
     readonly RaylibPlatformOptions _options;
     WindowSettings _settings = new();
     string? _settingsPath;
@@ -63,7 +67,18 @@ public sealed class RaylibPlatform : IPlatform
         _sizeGiven = sizeGiven;
         int w = sizeGiven ? options.windowWidth!.Value : _settings.width ?? options.designWidth / 2;
         int h = sizeGiven ? options.windowHeight!.Value : _settings.height ?? options.designHeight / 2;
-        InitWindow(w, h, options.title);
+        if (s_windowLeftOpen && IsWindowReady())
+        {
+            if (IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+            SetWindowTitle(options.title);
+            SetWindowSize(w, h);
+            if (_options.hidden) SetWindowState(ConfigFlags.HiddenWindow);
+        }
+        else
+        {
+            InitWindow(w, h, options.title);
+        }
+        s_windowLeftOpen = false;
         _open = true;
         // Raylib keeps configuration flags across windows of one process, so a hidden window before this one
         // would hide this one too.
@@ -256,7 +271,15 @@ public sealed class RaylibPlatform : IPlatform
         _renderer?.Dispose();
         _fonts?.Dispose();
         _audio?.Dispose();
-        CloseWindow();
+        if (_options.reuseWindow) s_windowLeftOpen = true;
+        else CloseWindow();
         _open = false;
+    }
+
+    /// <summary>Closes a window that a platform with <see cref="RaylibPlatformOptions.reuseWindow"/> left open.</summary>
+    public static void CloseReusedWindow()
+    {
+        if (s_windowLeftOpen && IsWindowReady()) CloseWindow();
+        s_windowLeftOpen = false;
     }
 }

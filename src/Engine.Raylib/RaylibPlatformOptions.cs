@@ -16,6 +16,12 @@ public sealed class RaylibPlatformOptions
     public string? fontPath;
     /// <summary>False keeps the sound device closed (silent output).</summary>
     public bool audio = true;
+    /// <summary>
+    /// Leaves the window open when the platform is disposed, for the next platform in this process to take over
+    /// (anti-aliasing then stays as the first window had it). Raylib cannot reliably close and reopen GL windows
+    /// in one process; test runs that make many platforms set this and call <see cref="RaylibPlatform.CloseReusedWindow"/> at the end.
+    /// </summary>
+    public bool reuseWindow;
     /// <summary>Passes raylib's own log lines through to standard error.</summary>
     public bool nativeLog;
 }

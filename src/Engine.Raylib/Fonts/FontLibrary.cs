@@ -36,13 +36,17 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     readonly Dictionary<(Face, int), bool> _coverage = new();
     bool _dirty;
 
-    public FontLibrary(string? mainFontPath = null)
+    public FontLibrary(string? mainFontPath = null) : this(mainFontPath, systemFonts: true) { }
+
+    /// <summary>Without system fonts only the named file (if any) and raylib's built-in font draw.</summary>
+    internal FontLibrary(string? mainFontPath, bool systemFonts)
     {
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var c in "–—‘’“”•…€™") _codepoints.Add(c);
-        var main = mainFontPath is not null && File.Exists(mainFontPath) ? mainFontPath : FindSystemFont("DejaVu Sans");
+        var main = mainFontPath is not null && File.Exists(mainFontPath) ? mainFontPath : systemFonts ? FindSystemFont("DejaVu Sans") : null;
         if (main is not null) _faces.Add(new Face { path = main });
+        if (!systemFonts) return;
         // Other scripts: kana and kanji, Hangul, simplified Chinese.
         foreach (var pattern in new[] { ":lang=ja", ":lang=ko", ":lang=zh-cn" })
         {

@@ -64,6 +64,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void DrawScene()
     {
+        // A minimised window can report no size; there is nothing to draw into.
+        if (_width <= 0 || _height <= 0) return;
         var ui = UIDrawList.Collect();
         _views.Clear();
         CameraViews.Collect(_views, _width, _height);
@@ -125,6 +127,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void DrawGui()
     {
+        if (_width <= 0 || _height <= 0) return;
         RestoreScreen();
         _guiPass.Draw(GuiDrawList.current, _width, _height);
         RestoreScreen();

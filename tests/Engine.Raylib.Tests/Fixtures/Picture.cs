@@ -85,6 +85,7 @@ public sealed class Picture
             keepLastFrame = true,
             settingsPath = "",
             audio = false,
+            reuseWindow = true,
         });
         int frame = 0;
         GameLoop.Run(platform, new PlatformOptions { windowWidth = width, windowHeight = height },

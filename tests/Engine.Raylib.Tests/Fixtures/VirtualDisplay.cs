@@ -81,6 +81,8 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        // The tests hand one window from platform to platform; it must close while its display is still there.
+        RaylibPlatform.CloseReusedWindow();
         if (_xvfb is null) return;
         try
         {

@@ -26,7 +26,7 @@ public sealed class InputTests : EngineTest
         Process? driver = null;
         int frames = 0, afterDriver = 0;
         var clock = Stopwatch.StartNew();
-        var platform = new RaylibPlatform(new RaylibPlatformOptions { targetFps = 60, settingsPath = "", audio = false });
+        var platform = new RaylibPlatform(new RaylibPlatformOptions { targetFps = 60, settingsPath = "", audio = false, reuseWindow = true });
         GameLoop.Run(platform, new PlatformOptions { title = title, windowWidth = W, windowHeight = H }, new RunOptions
         {
             shouldQuit = () =>

@@ -26,6 +26,7 @@ public sealed class PlatformTests : EngineTest
         keepLastFrame = keepLastFrame,
         settingsPath = Path.Combine(_dir, "window.cfg"),
         audio = false,
+        reuseWindow = true,
     };
 
     [Theory]
