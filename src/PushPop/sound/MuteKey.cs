@@ -17,7 +17,7 @@ public sealed class MuteKey : Behaviour
     [NonSerialized] float _shownAt = float.NegativeInfinity;
 
     /// <summary>The notice's text while it shows, else null.</summary>
-    public string? shownText => _label.IsLive() && _label!.gameObject.activeSelf ? _label.text : null;
+    public string? shownText => _label.IsLive() && _label!.gameObject.activeInHierarchy ? _label.text : null;
 
     protected override void Awake() => BuildNotice();
 
@@ -71,9 +71,10 @@ public sealed class MuteKey : Behaviour
 
         var box = GameObject.CreateUI("Backdrop", root.transform);
         var rect = (RectTransform)box.transform;
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
-        rect.pivot = new Vector2(0.5f, 1f);
-        rect.anchoredPosition = new Vector2(0f, -150f);
+        // Mid-screen, where it covers no HUD control and catches the eye for its moment.
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = Vector2.Zero;
         rect.sizeDelta = new Vector2(360f, 84f);
         _backdrop = box.AddComponent<Image>();
         _backdrop.color = new Color(0f, 0f, 0f, 0.6f);
