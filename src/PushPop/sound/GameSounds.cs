@@ -85,15 +85,19 @@ public static class GameSounds
 
     /// <summary>
     /// The sound manager with its player and the pre-listed sounds, made once per run: a live manager is reused,
-    /// so scene loads after the first keep the sounds registered so far.
+    /// so scene loads after the first keep the sounds registered so far. A manager that something brought into being
+    /// on demand, before any scene set one up, gets its player here rather than staying silent for the whole run.
     /// </summary>
     public static SoundManager EnsureManager()
     {
-        if (SoundManager.CheckInstance) return SoundManager.Instance!;
-        var existing = EngineObject.FindObjectOfType<SoundManager>();
-        if (existing is not null) return SoundManager.Instance ?? existing;
-
         RegisterClips();
+        var existing = SoundManager.CheckInstance ? SoundManager.Instance : EngineObject.FindObjectOfType<SoundManager>();
+        if (existing is not null)
+        {
+            if (!existing.soundPlayer.IsLive()) Equip(existing);
+            return SoundManager.Instance ?? existing;
+        }
+
         var go = new GameObject(ManagerObjectName);
         // Inactive while it is put together, so the player's creation step sees its pre-listed sounds.
         go.SetActive(false);
@@ -108,5 +112,14 @@ public static class GameSounds
         go.AddComponent<MuteKey>();
         go.SetActive(true);
         return SoundManager.Instance!;
+    }
+
+    static void Equip(SoundManager manager)
+    {
+        var player = manager.GetComponent<SoundPlayer>() ?? manager.gameObject.AddComponent<SoundPlayer>();
+        foreach (var (key, sources) in PreListed)
+            if (Load(key) is { } clip) player.AddSoundPlayerData(clip, sources, false);
+        manager.soundPlayer = player;
+        if (manager.GetComponent<MuteKey>() is null) manager.gameObject.AddComponent<MuteKey>();
     }
 }

@@ -59,6 +59,20 @@ public class GameSoundsTests : EngineTest
     }
 
     [Fact]
+    public void A_manager_made_on_demand_before_any_scene_set_one_up_gets_its_sounds()
+    {
+        var early = SoundManager.Instance!;
+        Assert.Null(early.PlaySound("fx_pop_2"));
+
+        var manager = GameSounds.EnsureManager();
+
+        Assert.Same(early, manager);
+        Assert.Equal(GameSounds.PreListed.Count, manager.soundPlayer!.soundPlayerData.Count);
+        Assert.NotNull(manager.PlaySound("fx_pop_2"));
+        Assert.NotNull(manager.GetComponent<MuteKey>());
+    }
+
+    [Fact]
     public void Unknown_keys_play_nothing()
     {
         var manager = GameSounds.EnsureManager();

@@ -8,6 +8,9 @@ public sealed partial class GameController
     /// <summary>Radius around the last popped bubble within which the NPC looks for its next one.</summary>
     public const float NpcNeighbourRadius = 2f;
 
+    // Neighbours of one bubble; a frame's bubbles are far fewer than this.
+    static readonly Collider[] _npcAround = new Collider[64];
+
     // One glide of the hand to a bubble; the tween's completion owns it until the arrival step has run.
     sealed class NpcMove
     {
@@ -69,15 +72,16 @@ public sealed partial class GameController
     int NextNpcBubble(Bubble? from, BubbleFrame frame)
     {
         var centre = from.IsLive() ? from!.transform.position : handStartPosition;
-        var around = Physics.OverlapSphere(centre, NpcNeighbourRadius, raycastLayerMask);
-        Log.Info("hit Arounds : " + around.Length.ToString(CultureInfo.InvariantCulture));
+        int found = Physics.OverlapSphereNonAlloc(centre, NpcNeighbourRadius, _npcAround, raycastLayerMask);
+        Log.Info("hit Arounds : " + found.ToString(CultureInfo.InvariantCulture));
 
         int next = -1;
-        if (around.Length > 0)
+        if (found > 0)
         {
-            var picked = around[Random.Range(0, around.Length)];
+            var picked = _npcAround[Random.Range(0, found)];
             next = frame.GetBubbleIndex(picked.GetComponentInParent<Bubble>());
         }
+        Array.Clear(_npcAround, 0, found);
         Log.Info("nextIdx : " + next.ToString(CultureInfo.InvariantCulture));
         return next;
     }
