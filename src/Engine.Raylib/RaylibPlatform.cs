@@ -54,7 +54,7 @@ public sealed class RaylibPlatform : IPlatform
     public void Initialize(PlatformOptions options)
     {
         if (_open) throw new InvalidOperationException("RaylibPlatform is already initialised.");
-        NativeLog.Install(_options.nativeLog);
+        NativeLog.Install(_options.nativeLog || Environment.GetEnvironmentVariable("PUSHPOP_RAYLIB_LOG") == "1");
         _settingsPath = _options.settingsPath ?? WindowSettings.DefaultPath();
         if (_settingsPath.Length > 0) _settings = WindowSettings.Load(_settingsPath);
 

@@ -22,6 +22,6 @@ public sealed class RaylibPlatformOptions
     /// in one process; test runs that make many platforms set this and call <see cref="RaylibPlatform.CloseReusedWindow"/> at the end.
     /// </summary>
     public bool reuseWindow;
-    /// <summary>Passes raylib's own log lines through to standard error.</summary>
+    /// <summary>Passes raylib's own log lines through to standard error (also with PUSHPOP_RAYLIB_LOG=1).</summary>
     public bool nativeLog;
 }

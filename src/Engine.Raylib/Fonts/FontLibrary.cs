@@ -93,7 +93,9 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
             if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _dirty = true;
         if (!_dirty) return;
         _dirty = false;
-        // New codepoints: atlases are rebuilt lazily at their next use.
+        // New codepoints: atlases are rebuilt lazily at their next use. Glyphs already queued in raylib's batch
+        // point at the old atlases, so they are drawn before those go.
+        Rlgl.DrawRenderBatchActive();
         foreach (var f in _faces.Concat(_extraFaces.Values))
         {
             foreach (var font in f.bySize.Values) UnloadFont(font);

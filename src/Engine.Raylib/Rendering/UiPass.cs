@@ -78,19 +78,29 @@ internal sealed class UiPass
         if (verts.Length < 3) return;
         var tex = _textures.Get(item.texture);
         Color32 c = item.color;
-        // Begin with a new mode resets the draw's texture, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Raylib's batch mis-aligns quads that follow triangles (glyphs then sample their neighbours' texels), so
+        // every triangle goes in as a quad whose last corner repeats its third. Begin with a new mode also resets
+        // the draw's texture, so the texture is set after it.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         int n = verts.Length - verts.Length % 3;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i += 3)
         {
-            // Engine texture rows are stored bottom-up, as GL addresses them, so UVs pass through unchanged.
-            Rlgl.TexCoord2f(verts[i].uv.X, verts[i].uv.Y);
-            Rlgl.Vertex2f(verts[i].position.X, screenHeight - verts[i].position.Y);
+            Vertex(verts[i], screenHeight);
+            Vertex(verts[i + 1], screenHeight);
+            Vertex(verts[i + 2], screenHeight);
+            Vertex(verts[i + 2], screenHeight);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(in UIVertex v, int screenHeight)
+    {
+        // Engine texture rows are stored bottom-up, as GL addresses them, so UVs pass through unchanged.
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X, screenHeight - v.position.Y);
     }
 
     void DrawText(UIDrawList list, in UIDrawItem item, int screenHeight)

@@ -190,6 +190,49 @@ public sealed class UiDrawingTests : EngineTest
         Assert.Equal(new Color32(255, 255, 255), pic[W - 115, cy + 25]);
     }
 
+    [Theory]
+    [InlineData(40)]
+    [InlineData(150)]
+    [InlineData(300)]
+    public void Text_drawn_after_many_images_shows_the_same_glyphs_as_alone(int images)
+    {
+        // Each image has its own texture (a draw of its own) and every other one is a radial fill, whose triangle
+        // count is odd; glyphs must not pick up texels of their neighbours whatever came before them.
+        Rect textArea = new(W / 2 - 150, H / 2 - 40, 300, 80);
+        Picture Draw(int count)
+        {
+            Runtime.Reset();
+            Screen.SetSize(W, H);
+            MakeCamera();
+            var canvas = MakeCanvas();
+            for (int i = 0; i < count; i++)
+            {
+                var img = Element("dot", canvas, Vector2.Zero, new Vector2(10 + i % 30 * 24, 10 + i / 30 * 24), new Vector2(16, 16)).AddComponent<Image>();
+                img.sprite = Sprite.Create(TestArt.Solid(new Color(i / (float)count, 0.5f, 0.8f)));
+                if (i % 2 == 0) { img.type = Image.Type.Filled; img.fillMethod = Image.FillMethod.Radial360; img.fillAmount = 0.37f; }
+            }
+            var text = Element("text", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160)).AddComponent<Text>();
+            text.text = "Pop the LAST bubble!";
+            text.fontSize = 48;
+            text.alignment = TextAnchor.MiddleCenter;
+            text.color = Color.black;
+            return Picture.Render(_dir, W, H);
+        }
+
+        var alone = Draw(0);
+        var after = Draw(images);
+
+        int differing = 0, ink = 0;
+        for (int y = (int)textArea.yMin; y < (int)textArea.yMax; y++)
+            for (int x = (int)textArea.xMin; x < (int)textArea.xMax; x++)
+            {
+                if (alone[x, y].r < 100) ink++;
+                if (Math.Abs(alone[x, y].r - after[x, y].r) > 8) differing++;
+            }
+        Assert.True(ink > 200, $"only {ink} ink pixels in the text area");
+        Assert.Equal(0, differing);
+    }
+
     [Fact]
     public void A_filled_image_shows_only_its_fill_amount()
     {
