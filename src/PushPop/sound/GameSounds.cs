@@ -48,12 +48,13 @@ public static class GameSounds
     public static void RegisterClips()
     {
         AddFileLoaders();
-        foreach (var key in SoundSynth.Keys)
+        var missing = SoundSynth.Keys.Where(k => !Assets.IsRegistered(PathOf(k))).ToArray();
+        // Each sound is a pure function of its key, so they render side by side: start-up waits for the longest only.
+        Parallel.ForEach(missing, static key => _rendered.GetOrAdd(key, static k => SoundSynth.Render(k, SampleRate)));
+        foreach (var key in missing)
         {
             var path = PathOf(key);
-            if (Assets.IsRegistered(path)) continue;
-            var samples = _rendered.GetOrAdd(key, static k => SoundSynth.Render(k, SampleRate));
-            Assets.Register(path, AudioClip.Create(key, samples, 1, SampleRate));
+            Assets.Register(path, AudioClip.Create(key, _rendered[key], 1, SampleRate));
             // Whichever clip wins under "Sound/" (a file or the generated one) also answers to the bare key.
             var clip = Assets.Load<AudioClip>(path);
             if (clip is not null && !Assets.IsRegistered(key)) Assets.Register(key, clip);

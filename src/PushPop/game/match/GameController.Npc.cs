@@ -5,7 +5,7 @@ using Engine.Tweening;
 
 public sealed partial class GameController
 {
-    /// <summary>Radius around the last popped bubble within which the NPC looks for its next one.</summary>
+    /// <summary>Radius of the sphere around the last popped bubble; bubbles whose colliders reach into it are the NPC's next candidates.</summary>
     public const float NpcNeighbourRadius = 2f;
 
     // Neighbours of one bubble; a frame's bubbles are far fewer than this.
