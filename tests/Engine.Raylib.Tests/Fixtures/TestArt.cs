@@ -21,8 +21,8 @@ public static class TestArt
                 if (xy.LengthSquared() > 0.998f) xy = Vector2.Normalize(xy) * 0.999f;
                 var n = new Vector3(xy, MathF.Sqrt(1 - xy.LengthSquared()));
                 float wrap = MathF.Max(0, (Vector3.Dot(n, light) + 0.6f) / 1.6f);
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 14) * 0.5f;
-                float v = Math.Clamp(0.1f + 0.5f * wrap + spec, 0, 1);
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 14) * 0.5f;
+                float v = Math.Clamp(0.1f + 0.5f * wrap + shine, 0, 1);
                 t.SetPixel(x, y, new Color(v, v, v));
             }
         t.Apply();
