@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace PushPop.Tests.ProgramRuns;
+
+/// <summary>
+/// The real program, run headless in a child process: Ctrl+C and SIGTERM end it through the quit calls
+/// (the player record is saved), and the limits of the command line end it with exit code 0.
+/// </summary>
+public sealed class OrderlyQuitTests : IDisposable
+{
+    readonly string _dataDir = Directory.CreateTempSubdirectory("pushpop-quit-").FullName;
+
+    static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    Process Start(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "PushPop.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var info = new ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("--headless");
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(_dataDir);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    sealed class Lines
+    {
+        readonly List<string> _lines = new();
+        public void Add(string? l) { if (l is not null) lock (_lines) _lines.Add(l); }
+        public bool Has(string l) { lock (_lines) return _lines.Contains(l); }
+        public string All() { lock (_lines) return string.Join("\n", _lines); }
+    }
+
+    static Lines Collect(Process p)
+    {
+        var lines = new Lines();
+        p.OutputDataReceived += (_, e) => lines.Add(e.Data);
+        p.ErrorDataReceived += (_, e) => lines.Add(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return lines;
+    }
+
+    static void WaitFor(Lines lines, string line, Process p)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!lines.Has(line))
+        {
+            Assert.False(p.HasExited, "the program ended before logging " + line + ":\n" + lines.All());
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no '" + line + "' within a minute:\n" + lines.All());
+            Thread.Sleep(20);
+        }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_the_run_through_the_quit_calls_and_saves_the_player(string signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var p = Start("--level", "2");
+        var lines = Collect(p);
+        WaitFor(lines, "ChangeMyTurn", p);
+
+        Signal(p.Id, signal);
+        Assert.True(p.WaitForExit(30_000), "the program did not end after the signal");
+        p.WaitForExit();
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(lines.Has("SavePlayerData"), "the player record was not saved on the way out:\n" + lines.All());
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dataDir, "prefs.json")));
+        Assert.Contains("CurPlayLevel", store.RootElement.GetRawText());
+    }
+
+    [Theory]
+    [InlineData("--frames 30")]
+    [InlineData("--autoplay --matches 1 --seed 3")]
+    public void Run_limits_end_the_program_with_exit_code_zero(string args)
+    {
+        using var p = Start(args.Split(' '));
+        var lines = Collect(p);
+        Assert.True(p.WaitForExit(120_000), "the run did not end by its limit:\n" + lines.All());
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--window", "12")]
+    [InlineData("--bogus", "")]
+    public void A_bad_command_line_is_refused_with_a_usage_line(string option, string value)
+    {
+        using var p = Start(value.Length > 0 ? [option, value] : [option]);
+        var lines = Collect(p);
+        Assert.True(p.WaitForExit(60_000));
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("usage: PushPop", lines.All());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
