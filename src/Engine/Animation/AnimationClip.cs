@@ -13,9 +13,9 @@ public enum AnimatedProperty
     LocalEulerAngles,
     /// <summary>UI rectangle anchored position; channels x, y.</summary>
     AnchoredPosition,
-    /// <summary>Opacity, one channel: of the object's <see cref="IAlphaTarget"/>, else its canvas group, else its UI graphic, else its <see cref="IColorTarget"/>.</summary>
+    /// <summary>Opacity, one channel: of the object's <see cref="IAlphaTarget"/> (a canvas group), else its <see cref="IColorTarget"/> (a UI graphic).</summary>
     Alpha,
-    /// <summary>Colour of the object's <see cref="IColorTarget"/>, else of its UI graphic; channels r, g, b, a.</summary>
+    /// <summary>Colour of the object's <see cref="IColorTarget"/> (a UI graphic); channels r, g, b, a.</summary>
     Color,
     /// <summary>The object's active flag (on above 0.5); one channel.</summary>
     Active,

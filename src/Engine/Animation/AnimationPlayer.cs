@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Engine.UI;
 
 namespace Engine;
 
@@ -44,8 +43,6 @@ public sealed class AnimationPlayer : Behaviour
         public Transform? transform;
         public IAlphaTarget? alpha;
         public IColorTarget? color;
-        public CanvasGroup? group;
-        public Graphic? graphic;
     }
 
     static readonly List<AnimationPlayer> _enabled = new();
@@ -296,8 +293,6 @@ public sealed class AnimationPlayer : Behaviour
                 case AnimatedProperty.Alpha:
                     if (ch[0] is not { } a) break;
                     if (b.alpha is not null) b.alpha.alpha = a.Evaluate(t);
-                    else if (b.group is not null) b.group.alpha = a.Evaluate(t);
-                    else if (b.graphic is not null) b.graphic.alpha = a.Evaluate(t);
                     else if (b.color is not null)
                     {
                         var col = b.color.color;
@@ -307,7 +302,6 @@ public sealed class AnimationPlayer : Behaviour
                     break;
                 case AnimatedProperty.Color:
                     if (b.color is not null) b.color.color = EvalColor(ch, b.color.color, t);
-                    else if (b.graphic is not null) b.graphic.color = EvalColor(ch, b.graphic.color, t);
                     break;
                 case AnimatedProperty.Active:
                     if (ch[0] is { } on) tr.gameObject.SetActive(on.Evaluate(t) > 0.5f);
@@ -350,8 +344,6 @@ public sealed class AnimationPlayer : Behaviour
                 var go = tr.gameObject;
                 result[i].alpha = go.GetComponent<IAlphaTarget>();
                 result[i].color = go.GetComponent<IColorTarget>();
-                result[i].group = go.GetComponent<CanvasGroup>();
-                result[i].graphic = go.GetComponent<Graphic>();
             }
         }
         _bindings[c] = result;
@@ -365,8 +357,6 @@ public sealed class AnimationPlayer : Behaviour
             if (b.transform is not null && !b.transform.IsLive()) return false;
             if (b.alpha is EngineObject a && !a.IsLive()) return false;
             if (b.color is EngineObject col && !col.IsLive()) return false;
-            if (b.group is not null && !b.group.IsLive()) return false;
-            if (b.graphic is not null && !b.graphic.IsLive()) return false;
         }
         return true;
     }

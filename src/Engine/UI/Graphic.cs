@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Base of everything a canvas draws: a colour and whether pointers hit it. It must sit on a UI object (RectTransform)
 /// under a canvas; it draws its rectangle in hierarchy order.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     Color _color = Color.white;
 
@@ -21,6 +21,7 @@ public abstract class Graphic : Behaviour
 
     static Graphic() => UISystem.Install();
 
+    /// <summary>The authored colour; tweens and animation tracks drive it.</summary>
     public Color color { get => _color; set => _color = value; }
 
     /// <summary>The colour's alpha; setting it keeps red, green and blue.</summary>
