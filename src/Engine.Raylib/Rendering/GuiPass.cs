@@ -23,11 +23,7 @@ internal sealed class GuiPass
         if (list.count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
-        var proj = default(Matrix4x4);
-        proj.M11 = 2f / screenWidth; proj.M41 = -1f;
-        proj.M22 = -2f / screenHeight; proj.M42 = 1f;
-        proj.M44 = 1f;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(UiPass.ScreenProjection(screenWidth, screenHeight, 0f)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();

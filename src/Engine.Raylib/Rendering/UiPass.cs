@@ -23,7 +23,7 @@ internal sealed class UiPass
     }
 
     /// <summary>Top-left pixel space; every vertex gets the same clip depth (NDC), whatever its own z.</summary>
-    static Matrix4x4 ScreenProjection(int width, int height, float depthNdc)
+    internal static Matrix4x4 ScreenProjection(int width, int height, float depthNdc)
     {
         var m = default(Matrix4x4);
         m.M11 = 2f / width;
