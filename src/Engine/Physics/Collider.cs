@@ -285,7 +285,9 @@ public sealed class MeshCollider : Collider
         Refresh();
         var mesh = _cachedMesh;
         if (mesh is null || _world.Length == 0) return false;
-        if (!RayHitsBox(ray, _worldBounds, maxDistance)) return false;
+        var box = _worldBounds;
+        box.Expand(2e-5f); // slack for faces lying on the box's sides, and flat meshes
+        if (!box.IntersectRay(ray, out float entry) || entry > maxDistance) return false;
 
         bool twoSided = Physics.queriesHitBackfaces;
         var w = _world;
@@ -370,30 +372,6 @@ public sealed class MeshCollider : Collider
         var outside = Vector3.Max(Vector3.Zero, Vector3.Abs(center - b.center) - b.extents);
         if (outside.LengthSquared() > radius * radius) return false;
         return base.OverlapsSphere(center, radius);
-    }
-
-    static bool RayHitsBox(in Ray ray, Bounds b, float maxDistance)
-    {
-        var mn = b.min; var mx = b.max;
-        float tmin = 0, tmax = maxDistance;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = i == 0 ? ray.origin.X : i == 1 ? ray.origin.Y : ray.origin.Z;
-            float d = i == 0 ? ray.direction.X : i == 1 ? ray.direction.Y : ray.direction.Z;
-            float lo = i == 0 ? mn.X : i == 1 ? mn.Y : mn.Z;
-            float hi = i == 0 ? mx.X : i == 1 ? mx.Y : mx.Z;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo - 1e-5f || o > hi + 1e-5f) return false;
-                continue;
-            }
-            float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tmin = MathF.Max(tmin, t1 - 1e-5f);
-            tmax = MathF.Min(tmax, t2 + 1e-5f);
-            if (tmin > tmax) return false;
-        }
-        return true;
     }
 
     /// <summary>Nearest point of triangle abc to p (by Voronoi regions of the corners and edges).</summary>
