@@ -145,7 +145,9 @@ public class NaPrefabPool
     {
         var despawned = Despawned();
         if (!go.IsLive() || !spawnedPool!.Remove(go!)) return;
-        go!.transform.SetParent(spawnPool!.transform, true);
+        var home = spawnPool!.transform;
+        var t = go!.transform;
+        if (t.parent != home) t.SetParent(home, true);
         go.SetActive(false);
         despawned.Add(go);
     }

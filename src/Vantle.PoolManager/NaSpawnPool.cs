@@ -23,7 +23,15 @@ public sealed class NaSpawnPool : Behaviour
     [NonSerialized] readonly Dictionary<string, NaPrefabPool> _prefabPools = new();
     // Positional access for Spawn(index): the dictionary alone promises no order.
     [NonSerialized] readonly List<NaPrefabPool> _prefabPoolOrder = new();
-    [NonSerialized] readonly Dictionary<GameObject, string> _spawnedObjects = new();
+    // Each handed-out copy (by its instance id: an int key hashes cheapest) with the template pool it came from,
+    // whose PrefabName is the template's name.
+    [NonSerialized] readonly Dictionary<int, NaPrefabPool> _spawnedObjects = new();
+    // The templates spawned most recently with the pool and name they were found under, so the hot spawn path compares
+    // references instead of hashing a name; an entry counts only while its template still has that name.
+    [NonSerialized] readonly (GameObject? template, NaPrefabPool? pool, string? key)[] _recent = new (GameObject?, NaPrefabPool?, string?)[RecentTemplates];
+    [NonSerialized] int _recentNext;
+
+    const int RecentTemplates = 8;
     [NonSerialized] ReadOnlyDictionary<string, NaPrefabPool>? _prefabPoolsView;
 
     /// <summary>The manager has destroyed this pool by name; it is gone at the end of the frame.</summary>
@@ -76,11 +84,18 @@ public sealed class NaSpawnPool : Behaviour
     {
         isFIFO = false;
         if (!template.IsLive()) return null;
-        if (!_prefabPools.TryGetValue(template!.name, out var pool))
+        var name = template!.name;
+        var recent = _recent;
+        for (int i = 0; i < recent.Length; i++)
+            if (ReferenceEquals(recent[i].template, template) && recent[i].key == name) return SpawnFrom(recent[i].pool!, out isFIFO);
+
+        if (!_prefabPools.TryGetValue(name, out var pool))
         {
             pool = new NaPrefabPool(template) { preloadAmount = preloadAmount };
             if (!CreatePrefabPool(pool)) return null;
         }
+        recent[_recentNext] = (template, pool, name);
+        _recentNext = (_recentNext + 1) % recent.Length;
         return SpawnFrom(pool, out isFIFO);
     }
 
@@ -108,15 +123,14 @@ public sealed class NaSpawnPool : Behaviour
     {
         var go = pool.Spawn(out isFIFO);
         // A taken-over copy is already recorded under its first user.
-        if (go is not null && !isFIFO) _spawnedObjects[go] = pool.PrefabName!;
+        if (go is not null && !isFIFO) _spawnedObjects[go.instanceId] = pool;
         return go;
     }
 
     /// <summary>Takes back a copy this pool handed out; anything else is ignored.</summary>
     public void Despawn(GameObject? go)
     {
-        if (go is null || !_spawnedObjects.Remove(go, out var name)) return;
-        if (!_prefabPools.TryGetValue(name, out var pool)) return;
+        if (go is null || !_spawnedObjects.Remove(go.instanceId, out var pool)) return;
         pool.Despawn(go);
         if (pool.cullDespawned && !pool.cullingInstances) StartCoroutine(StartCullingPrefabPool(pool));
     }

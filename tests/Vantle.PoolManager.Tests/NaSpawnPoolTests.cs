@@ -40,6 +40,24 @@ public sealed class NaSpawnPoolTests : PoolFixture
     }
 
     [Fact]
+    public void Spawn_by_template_follows_the_templates_current_name()
+    {
+        var spawnPool = Pool();
+        var template = Template("A");
+        var a = spawnPool.Spawn(template, 0)!;
+        template.name = "B";
+        var b = spawnPool.Spawn(template, 0)!;
+        Assert.Equal(["A", "B"], spawnPool.PrefabPools.Keys);
+        Assert.Equal([b], spawnPool.PrefabPools["B"].SpawnedPool);
+
+        template.name = "A";
+        spawnPool.Despawn(a);
+        Assert.Same(a, spawnPool.Spawn(template, 0));
+        spawnPool.Despawn(b);
+        Assert.Equal([b], spawnPool.PrefabPools["B"].DespawnedPool);
+    }
+
+    [Fact]
     public void Spawn_by_name_or_position_never_adds_a_template_pool()
     {
         var spawnPool = Pool();
