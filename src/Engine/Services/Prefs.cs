@@ -210,7 +210,9 @@ public static class Prefs
 
     static void MoveAside(string path, string reason)
     {
+#pragma warning disable RS0030 // the name a person finds the kept file by; no game logic reads it
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>The shared random generator of the game; seedable so runs and tests repeat.</summary>
 public static class Random
 {
+#pragma warning disable RS0030 // runs differ until a seed is set with InitState, which tests and --seed do
     static System.Random _rng = new(Environment.TickCount);
+#pragma warning restore RS0030
 
     /// <summary>Reseeds the shared generator.</summary>
     public static void InitState(int seed) => _rng = new System.Random(seed);
