@@ -61,6 +61,25 @@ public static class Runtime
         for (int i = 0; i < list.Count; i++) list[i]();
     }
 
+    /// <summary>Calls a per-frame method on every started, enabled behaviour; those added during the pass wait for the next one.</summary>
+    static void CallStarted(string method, Action<Behaviour> call)
+    {
+        var list = Lifecycle.behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, method, call);
+        }
+    }
+
+    /// <summary>Sends an application notice to every behaviour whose Awake ran, enabled or not.</summary>
+    static void Broadcast(string method, Action<Behaviour> call)
+    {
+        foreach (var b in Lifecycle.behaviours.ToArray())
+            if (b is not null && !b.destroyed && b.awoken) Lifecycle.Call(b, method, call);
+    }
+
     static readonly InputFrame _ownInput = new();
 
     /// <summary>Runs one frame of the given unscaled length with the platform's input (none in tests) plus scripted input.</summary>
@@ -93,43 +112,23 @@ public static class Runtime
             {
                 _fixedAccumulator -= Time.fixedDeltaTime;
                 Time.AdvanceFixed();
-                n = list.Count;
-                for (int i = 0; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.FixedUpdate), static x => x.FixedUpdate());
-                }
+                CallStarted(nameof(Behaviour.FixedUpdate), static x => x.FixedUpdate());
                 Coroutines.StepFixed();
             }
 
-            n = list.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = list[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.Update), static x => x.Update());
-            }
+            CallStarted(nameof(Behaviour.Update), static x => x.Update());
 
             Coroutines.StepFrame();
             Scenes.StepAsync();
             RunSystems(FramePhase.Tweens);
 
-            n = list.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = list[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.LateUpdate), static x => x.LateUpdate());
-            }
+            CallStarted(nameof(Behaviour.LateUpdate), static x => x.LateUpdate());
 
             RunSystems(FramePhase.PreRender);
             renderer?.DrawScene();
 
             RunSystems(FramePhase.GuiBegin);
-            n = list.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = list[i];
-                if (b is not null && b.started && b.isActiveAndEnabled) Lifecycle.Call(b, nameof(Behaviour.OnGUI), static x => x.OnGUI());
-            }
+            CallStarted(nameof(Behaviour.OnGUI), static x => x.OnGUI());
             RunSystems(FramePhase.GuiEnd);
             renderer?.DrawGui();
 
@@ -262,23 +261,13 @@ public static class Runtime
     /// <summary>Tells every live behaviour that the application paused or resumed.</summary>
     public static void SetPaused(bool paused)
     {
-        foreach (var b in Lifecycle.behaviours.ToArray())
-            if (b is not null && !b.destroyed && b.awoken)
-            {
-                try { b.OnApplicationPause(paused); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationPause on '{b.name}': {e.Message}"); }
-            }
+        Broadcast(nameof(Behaviour.OnApplicationPause), b => b.OnApplicationPause(paused));
     }
 
     /// <summary>Tells every live behaviour that the window gained or lost focus.</summary>
     public static void SetFocused(bool focused)
     {
-        foreach (var b in Lifecycle.behaviours.ToArray())
-            if (b is not null && !b.destroyed && b.awoken)
-            {
-                try { b.OnApplicationFocus(focused); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationFocus on '{b.name}': {e.Message}"); }
-            }
+        Broadcast(nameof(Behaviour.OnApplicationFocus), b => b.OnApplicationFocus(focused));
     }
 
     /// <summary>The orderly end: the quit call reaches every live behaviour, then every scene object is destroyed.</summary>
@@ -286,12 +275,7 @@ public static class Runtime
     {
         if (_quitting) return;
         _quitting = true;
-        foreach (var b in Lifecycle.behaviours.ToArray())
-            if (b is not null && !b.destroyed && b.awoken)
-            {
-                try { b.OnApplicationQuit(); }
-                catch (Exception e) { Log.Error($"{e.GetType().Name} in {b.GetType().Name}.OnApplicationQuit on '{b.name}': {e.Message}"); }
-            }
+        Broadcast(nameof(Behaviour.OnApplicationQuit), static b => b.OnApplicationQuit());
         foreach (var s in Scenes.loaded.ToArray())
             foreach (var r in s.roots.ToArray()) DestroyNow(r);
     }
