@@ -342,7 +342,8 @@ internal static class ScreensBuilder
         result.successCompleteText = complete.gameObject;
         result.successCoinText = coinText;
         result.successCoinIcon = icon;
-        result.bonusNumberAnimation = BuildCountNumber(card, new Vector2(170, 96));
+        // The bonus pops up in the space under the coins.
+        result.bonusNumberAnimation = BuildCountNumber(card, new Vector2(120, -100));
 
         var retry = Rect(card, "RetryButton", new Vector2(0.5f, 0f), new Vector2(-140, 100), new Vector2(250, 110));
         Button(retry, "UI/button_orange", "RETRY", 44, result.OnClickedRetryButton);
