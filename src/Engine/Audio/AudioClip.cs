@@ -16,9 +16,6 @@ public sealed class AudioClip : IAsset
     public float length { get; }
     public int samplesCount => channels == 0 ? 0 : samples.Length / channels;
 
-    /// <summary>Opaque per-backend data (the backend's loaded sound).</summary>
-    internal object? backendData;
-
     AudioClip(string name, float[] samples, int channels, int frequency, string? path, float length)
     {
         this.name = name; this.samples = samples; this.channels = channels; this.frequency = frequency; filePath = path; this.length = length;

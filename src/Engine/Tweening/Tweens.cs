@@ -84,8 +84,6 @@ internal static class TweenManager
     /// <summary>Runs the static constructor, which adds the frame step and the reset hook once.</summary>
     internal static void EnsureRegistered() { }
 
-    internal static int pooledCount => _tweenerPool.Count + _sequencePool.Count;
-
     static void Clear()
     {
         foreach (var t in _active) t.alive = false;
