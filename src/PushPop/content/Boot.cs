@@ -10,6 +10,7 @@ internal static class Boot
     public static void RegisterScenes()
     {
         Scenes.Register(GameScene.Name, GameScene.Build, GameScene.BuildIndex);
+        ResultPreview.Register();
     }
 
     /// <summary>The desktop window; a screenshot run keeps a copy of the last frame for the picture.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -15,7 +14,6 @@ internal static class ResultPreview
     public const int SuccessBuildIndex = 900;
     public const int FailBuildIndex = 901;
 
-    [ModuleInitializer]
     internal static void Register()
     {
         Scenes.Register(SuccessScene, scene => Build(scene, win: true), SuccessBuildIndex);
