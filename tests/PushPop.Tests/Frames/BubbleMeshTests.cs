@@ -34,9 +34,56 @@ public class BubbleMeshTests
     {
         var mesh = BubbleMesh.Create(0.7f);
         Assert.Equal(1, mesh.subMeshCount);
-        MeshChecks.HasConsistentArrays(mesh, maxVertices: 400);
+        MeshChecks.HasConsistentArrays(mesh, maxVertices: 200);
+        // Every bubble of a frame draws this mesh, and software renderers pay per vertex.
+        Assert.InRange(mesh.triangles.Length / 3, 1, 300);
         // Shared vertices: far fewer vertices than triangle corners.
         Assert.True(mesh.vertices.Length * 3 < mesh.triangles.Length, "the mesh is not really indexed");
+    }
+
+    [Theory]
+    [InlineData(0.7f, 0.56f)]
+    [InlineData(1.2f, 0.3f)]
+    public void Dome_vertices_lie_on_the_ellipsoid_with_its_normals(float radius, float height)
+    {
+        var mesh = BubbleMesh.Create(radius, height);
+        var v = mesh.vertices;
+        int dome = 0;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (v[i].Z < 0) continue;
+            dome++;
+            var p = v[i];
+            Assert.Equal(1f, (p.X * p.X + p.Y * p.Y) / (radius * radius) + p.Z * p.Z / (height * height), 1e-4f);
+            var gradient = Vector3.Normalize(new Vector3(p.X / (radius * radius), p.Y / (radius * radius), p.Z / (height * height)));
+            Assert.True(Vector3.Distance(gradient, mesh.normals[i]) < 1e-4f, $"normal {mesh.normals[i]} at {p}, want {gradient}");
+        }
+        Assert.True(dome > BubbleMesh.Segments, "the dome has no more than its rim");
+    }
+
+    [Fact]
+    public void Outline_seen_from_the_front_is_the_even_rim_and_the_dome_covers_it_once()
+    {
+        const float r = 0.7f;
+        var mesh = BubbleMesh.Create(r, 0.56f);
+        var v = mesh.vertices;
+        // The rim at z = 0 is what the camera sees as the bubble's edge: Segments points evenly round the circle.
+        var rim = v.Where(p => MathF.Abs(p.Z) < 1e-6f).Select(p => MathF.Atan2(p.Y, p.X)).Order().ToList();
+        Assert.Equal(BubbleMesh.Segments, rim.Count);
+        for (int i = 1; i < rim.Count; i++) Assert.Equal(MathF.Tau / BubbleMesh.Segments, rim[i] - rim[i - 1], 1e-4f);
+        Assert.All(v.Where(p => MathF.Abs(p.Z) < 1e-6f), p => Assert.Equal(r, new Vector2(p.X, p.Y).Length(), 1e-5f));
+
+        // Rings of different counts are stitched without gaps or overlaps: projected from the front, the dome's
+        // triangles cover each point inside the rim polygon exactly once and nothing outside it.
+        var flat = (Vector3 p) => new Vector2(p.X, p.Y);
+        var dome = MeshChecks.AllTriangles(mesh).Where(t => v[t.a].Z >= 0 && v[t.b].Z >= 0 && v[t.c].Z >= 0);
+        var coverage = new TriangleCoverage(dome.Select(t => (flat(v[t.a]), flat(v[t.b]), flat(v[t.c]))));
+        var polygon = Enumerable.Range(0, BubbleMesh.Segments)
+            .Select(s => new Vector2(MathF.Cos(MathF.Tau * s / BubbleMesh.Segments), MathF.Sin(MathF.Tau * s / BubbleMesh.Segments)) * r).ToList();
+        var (wrong, judged) = coverage.Check(new Vector2(-r - 0.1f), new Vector2(r + 0.1f), 0.013f, p =>
+            PlaneMath.DistanceToPolygon(polygon, p) < 1e-3f ? null : PlaneMath.Winding(polygon, p) != 0 ? 1 : 0);
+        Assert.True(judged > 5000, $"only {judged} points judged");
+        Assert.True(wrong.Count == 0, $"{wrong.Count} points covered wrongly, e.g. {string.Join("; ", wrong.Take(5))}");
     }
 
     [Fact]

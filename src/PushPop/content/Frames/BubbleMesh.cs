@@ -12,56 +12,101 @@ public static class BubbleMesh
     /// <summary>Dome height as a share of the radius: a little flatter than a half sphere.</summary>
     public const float DefaultHeightRatio = 0.8f;
 
+    /// <summary>Vertices around the rim, which is the outline seen from the camera.</summary>
     public const int Segments = 32;
-    public const int Rings = 8;
+
+    /// <summary>Rings of vertices from the top (exclusive) down to the rim.</summary>
+    public const int Rings = 6;
+
+    // Vertices per ring, top to rim. Seen from the front only the rim makes the outline, and the shaders normalise
+    // interpolated normals per pixel, so rings nearer the top can be sparser; the ring count keeps the highlight's
+    // shape. Software rasterisers pay per vertex: 256 triangles draw about as fast as 192 and look much closer to
+    // a dense dome.
+    static readonly int[] s_ringSegments = [8, 12, 16, 20, 24, Segments];
 
     public static Mesh Create(float radius) => Create(radius, radius * DefaultHeightRatio);
 
     public static Mesh Create(float radius, float height)
     {
         if (radius <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(radius), "Radius and height must be positive.");
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var tris = new List<int>();
+        int count = 1 + Segments;
+        foreach (int n in s_ringSegments) count += n;
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var ringStart = new int[Rings + 2];
 
-        positions.Add(new Vector3(0, 0, height)); normals.Add(Vector3.UnitZ);
+        positions[0] = new Vector3(0, 0, height);
+        normals[0] = Vector3.UnitZ;
+        int next = 1;
         for (int j = 1; j <= Rings; j++)
         {
+            ringStart[j] = next;
             float phi = MathF.PI * 0.5f * j / Rings;
-            for (int s = 0; s < Segments; s++)
+            // Exact at the rim, where cos(pi / 2) in floats would dip the outline just below the plane.
+            float sin = j == Rings ? 1f : MathF.Sin(phi), cos = j == Rings ? 0f : MathF.Cos(phi);
+            int segments = s_ringSegments[j - 1];
+            for (int s = 0; s < segments; s++, next++)
             {
-                float theta = MathF.Tau * s / Segments;
-                var dir = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
-                positions.Add(new Vector3(dir * (radius * MathF.Sin(phi)), height * MathF.Cos(phi)));
+                var dir = Direction(s, segments);
+                positions[next] = new Vector3(dir * (radius * sin), height * cos);
                 // Gradient of the ellipsoid (x² + y²) / r² + z² / h² = 1.
-                normals.Add(Vector3.Normalize(new Vector3(dir * (MathF.Sin(phi) / radius), MathF.Cos(phi) / height)));
+                normals[next] = Vector3.Normalize(new Vector3(dir * (sin / radius), cos / height));
             }
         }
-        int skirt = positions.Count;
-        for (int s = 0; s < Segments; s++)
+        ringStart[Rings + 1] = next;
+        for (int s = 0; s < Segments; s++, next++)
         {
-            float theta = MathF.Tau * s / Segments;
-            var dir = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
-            positions.Add(new Vector3(dir * radius, -height)); normals.Add(new Vector3(dir, 0));
+            var dir = Direction(s, Segments);
+            positions[next] = new Vector3(dir * radius, -height);
+            normals[next] = new Vector3(dir, 0);
         }
 
-        int Ring(int j) => 1 + (j - 1) * Segments;
-        for (int s = 0; s < Segments; s++)
+        var tris = new List<int>();
+        int top = s_ringSegments[0];
+        for (int s = 0; s < top; s++) tris.AddRange([0, ringStart[1] + s, ringStart[1] + (s + 1) % top]);
+        for (int j = 1; j <= Rings; j++)
         {
-            int t = (s + 1) % Segments;
-            tris.AddRange([0, Ring(1) + s, Ring(1) + t]);
-            for (int j = 1; j < Rings; j++) Quad(tris, Ring(j) + s, Ring(j) + t, Ring(j + 1) + t, Ring(j + 1) + s);
-            Quad(tris, Ring(Rings) + s, Ring(Rings) + t, skirt + t, skirt + s);
+            int lower = j < Rings ? s_ringSegments[j] : Segments;
+            Band(tris, ringStart[j], s_ringSegments[j - 1], ringStart[j + 1], lower);
         }
 
-        var uv = positions.Select(p => new Vector2(p.X / (2 * radius) + 0.5f, p.Y / (2 * radius) + 0.5f)).ToArray();
-        var mesh = new Mesh { name = "bubble", vertices = positions.ToArray() };
-        mesh.normals = normals.ToArray();
+        var uv = new Vector2[count];
+        for (int i = 0; i < count; i++) uv[i] = new Vector2(positions[i].X / (2 * radius) + 0.5f, positions[i].Y / (2 * radius) + 0.5f);
+        var mesh = new Mesh { name = "bubble", vertices = positions };
+        mesh.normals = normals;
         mesh.uv = uv;
         mesh.triangles = tris.ToArray();
         return mesh;
     }
 
-    // a, b on the upper ring, c, d below them; a to b runs counter-clockwise seen from above.
-    static void Quad(List<int> tris, int a, int b, int c, int d) => tris.AddRange([a, d, c, a, c, b]);
+    static Vector2 Direction(int s, int segments)
+    {
+        float theta = MathF.Tau * s / segments;
+        return new Vector2(MathF.Cos(theta), MathF.Sin(theta));
+    }
+
+    /// <summary>
+    /// Joins an upper ring to the ring below it, each starting at angle 0 and running counter-clockwise seen from
+    /// above, with any counts: walking both rings by angle, each step fans to whichever ring's next vertex comes first.
+    /// </summary>
+    static void Band(List<int> tris, int upper, int upperCount, int lower, int lowerCount)
+    {
+        int i = 0, k = 0;
+        while (i < upperCount || k < lowerCount)
+        {
+            int a = upper + i % upperCount, b = lower + k % lowerCount;
+            // Compare the next angles, (i + 1) / upperCount against (k + 1) / lowerCount, in whole numbers.
+            bool stepLower = k < lowerCount && (i >= upperCount || (k + 1) * upperCount <= (i + 1) * lowerCount);
+            if (stepLower)
+            {
+                tris.AddRange([a, b, lower + (k + 1) % lowerCount]);
+                k++;
+            }
+            else
+            {
+                tris.AddRange([a, b, upper + (i + 1) % upperCount]);
+                i++;
+            }
+        }
+    }
 }
