@@ -28,6 +28,7 @@ public abstract class Behaviour : Component
     internal bool enableCalled;
     internal int registryIndex = -1;
 
+    /// <summary>Whether the per-frame calls reach this behaviour; setting it sends OnEnable or OnDisable when that changes what runs.</summary>
     public bool enabled
     {
         get => _enabled;
@@ -43,17 +44,29 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !destroyed && gameObjectRef.activeInHierarchy;
 
+    /// <summary>Once, when the component first exists on an active object; before OnEnable.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>When the behaviour becomes enabled and active in the hierarchy.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Once, before the first Update.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Every frame, after physics steps and before routines resume.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Every physics step; zero or more times a frame.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>Every frame, after routines and tweens, before drawing.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Every frame, in the immediate-GUI pass.</summary>
     protected internal virtual void OnGUI() { }
+    /// <summary>When the behaviour stops being enabled and active (also before OnDestroy).</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Once, when the object or component is destroyed, if Awake ran.</summary>
     protected internal virtual void OnDestroy() { }
+    /// <summary>When the application is paused (minimised) or resumed.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>When the window gains or loses focus.</summary>
     protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Once, when the application quits, before every object is destroyed.</summary>
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Starts a routine and runs it at once up to its first wait.</summary>
@@ -81,6 +94,7 @@ public abstract class Behaviour : Component
         if (routine is not null) Coroutines.Stop(this, routine);
     }
 
+    /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllCoroutines() => Coroutines.StopAll(this);
 
     /// <summary>Calls the named method after the given scaled seconds.</summary>

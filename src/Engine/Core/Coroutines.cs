@@ -28,9 +28,11 @@ public sealed class WaitForFixedUpdate : YieldInstruction { }
 /// <summary>A wait decided by a condition checked once a frame.</summary>
 public abstract class CustomYieldInstruction : YieldInstruction
 {
+    /// <summary>True while the routine should go on waiting.</summary>
     public abstract bool keepWaiting { get; }
 }
 
+/// <summary>Waits until the condition is true, checked once a frame.</summary>
 public sealed class WaitUntil : CustomYieldInstruction
 {
     readonly Func<bool> _predicate;
@@ -38,6 +40,7 @@ public sealed class WaitUntil : CustomYieldInstruction
     public override bool keepWaiting => !_predicate();
 }
 
+/// <summary>Waits while the condition is true, checked once a frame.</summary>
 public sealed class WaitWhile : CustomYieldInstruction
 {
     readonly Func<bool> _predicate;
@@ -64,6 +67,7 @@ public sealed class Coroutine : YieldInstruction
     // Started by yielding a bare IEnumerator: part of its parent, so it stops with it.
     internal bool ownedByParent;
 
+    /// <summary>True once the routine has ended or been stopped.</summary>
     public bool isDone { get; internal set; }
 
     internal static Coroutine Finished(Behaviour owner) => new() { owner = owner, isDone = true };

@@ -16,6 +16,7 @@ public abstract class EngineObject
     /// <summary>Unique per run; copies get new ids.</summary>
     public int instanceId { get; } = Interlocked.Increment(ref _nextId);
 
+    /// <summary>The object's name, as log lines and lookups by name use it.</summary>
     public abstract string name { get; set; }
 
     /// <summary>Destroys the object (a scene object with its children and components) at the end of the current frame.</summary>

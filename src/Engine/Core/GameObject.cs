@@ -15,7 +15,9 @@ public sealed class GameObject : EngineObject
 
     int _layer;
 
+    /// <summary>The object's name; null is stored as empty.</summary>
     public override string name { get => _name; set => _name = value ?? ""; }
+    /// <summary>A label for lookups by tag (the main camera carries "MainCamera").</summary>
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Layer index 0..31 into <see cref="LayerMask"/>'s table.</summary>
@@ -80,6 +82,7 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool activeSelf => activeSelfFlag;
 
     /// <summary>Active itself and all its ancestors, and in a scene.</summary>
@@ -91,6 +94,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene holding the object's root; <see cref="Scene.none"/> for templates and destroyed objects.</summary>
     public Scene scene => destroyed ? Scene.none : transformRef.root.gameObjectRef.sceneRef ?? Scene.none;
 
+    /// <summary>Sets the own active flag; Awake, OnEnable and OnDisable follow for the whole subtree when that changes it.</summary>
     public void SetActive(bool value)
     {
         ThrowIfDestroyed();
@@ -99,10 +103,13 @@ public sealed class GameObject : EngineObject
         Lifecycle.RefreshActive(this);
     }
 
+    /// <summary>Whether the object carries the tag.</summary>
     public bool CompareTag(string t) => tag == t;
 
+    /// <summary>Adds a component; on an active object its Awake and OnEnable run before this returns.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>Adds a component of a concrete type; on an active object its Awake and OnEnable run before this returns.</summary>
     public Component AddComponent(Type type)
     {
         ThrowIfDestroyed();
@@ -117,6 +124,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>The first live component of type T, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         ThrowIfDestroyed();
@@ -125,6 +133,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of the type, or null.</summary>
     public Component? GetComponent(Type type)
     {
         ThrowIfDestroyed();
@@ -133,12 +142,14 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of type T, if there is one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every live component of type T, in order.</summary>
     public T[] GetComponents<T>() where T : class
     {
         ThrowIfDestroyed();
@@ -163,6 +174,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every T on this object and its descendants (depth first); inactive objects only when asked.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         ThrowIfDestroyed();
@@ -171,6 +183,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills results with every T on this object and its descendants, without a new array.</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
         ThrowIfDestroyed();
@@ -201,6 +214,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every T on this object and its ancestors, nearest first.</summary>
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         ThrowIfDestroyed();
@@ -231,6 +245,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Calls the named method on every behaviour of the object that has one, passing arg when it takes a parameter.</summary>
     public void SendMessage(string methodName, object? arg = null)
     {
         foreach (var c in components.ToArray())

@@ -1,5 +1,6 @@
 namespace Engine;
 
+/// <summary>Single replaces the loaded scenes (survivors kept); Additive loads beside them.</summary>
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>A loaded scene: its name, build index and root objects in order.</summary>
@@ -7,9 +8,13 @@ public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
 
+    /// <summary>The name the scene was registered under.</summary>
     public string name { get; }
+    /// <summary>The registered build index; -1 for the default and survivor scenes.</summary>
     public int buildIndex { get; }
+    /// <summary>True once built, until unloaded.</summary>
     public bool isLoaded { get; internal set; }
+    /// <summary>False only for <see cref="none"/>.</summary>
     public bool IsValid() => this != none;
 
     /// <summary>The scene of templates and destroyed objects.</summary>
@@ -20,7 +25,9 @@ public sealed class Scene
         this.name = name; this.buildIndex = buildIndex;
     }
 
+    /// <summary>How many root objects the scene holds.</summary>
     public int rootCount => roots.Count;
+    /// <summary>The live root objects, in order.</summary>
     public GameObject[] GetRootGameObjects() => roots.Where(r => !r.destroyed).ToArray();
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
@@ -42,7 +49,9 @@ public sealed class AsyncOperation : YieldInstruction
     internal readonly int buildIndex;
     internal readonly LoadSceneMode mode;
 
+    /// <summary>0 to 0.9 while loading, 1 when done.</summary>
     public float progress { get; internal set; }
+    /// <summary>True once the scene is built and activated.</summary>
     public bool isDone { get; internal set; }
 
     /// <summary>While false the load stops at progress 0.9 and the scene is not activated.</summary>
@@ -95,8 +104,11 @@ public static class Scenes
     /// <summary>Progress gained per frame by an asynchronous load before it reaches 0.9.</summary>
     public static float asyncProgressPerFrame { get; set; } = 0.3f;
 
+    /// <summary>Raised after a scene is built.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    /// <summary>Raised after a scene's objects are destroyed.</summary>
     public static event Action<Scene>? sceneUnloaded;
+    /// <summary>Raised with the old and new active scene when it changes.</summary>
     public static event Action<Scene, Scene>? activeSceneChanged;
 
     internal static Scene sceneForNewObjects => _building ?? _active ?? EnsureDefaultScene();
@@ -117,14 +129,22 @@ public static class Scenes
         _registry.Add(new Entry(name, buildIndex, build));
     }
 
+    /// <summary>Whether a builder is registered under the name.</summary>
     public static bool IsRegistered(string name) => _registry.Any(e => e.name == name);
+    /// <summary>How many scene builders are registered.</summary>
     public static int sceneCountInBuildSettings => _registry.Count;
+    /// <summary>How many scenes are loaded, the survivor scene included.</summary>
     public static int sceneCount => _loaded.Count;
+    /// <summary>A loaded scene by its place in load order.</summary>
     public static Scene GetSceneAt(int index) => _loaded[index];
+    /// <summary>The scene new objects go into.</summary>
     public static Scene GetActiveScene() => _active ?? EnsureDefaultScene();
+    /// <summary>The first loaded scene with the name, or null.</summary>
     public static Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.name == name);
+    /// <summary>Registered scene names by build index.</summary>
     public static IReadOnlyList<string> RegisteredNames => _registry.OrderBy(e => e.buildIndex).Select(e => e.name).ToArray();
 
+    /// <summary>Makes a loaded scene the one new objects go into; false when it is not loaded.</summary>
     public static bool SetActiveScene(Scene scene)
     {
         if (!_loaded.Contains(scene)) return false;
@@ -143,6 +163,7 @@ public static class Scenes
     /// <summary>Loads at the next safe point of the frame loop (the end of this frame, or the start of the next).</summary>
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => _pending.Add((Lookup(name), mode));
 
+    /// <summary>Loads by build index at the next safe point.</summary>
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => _pending.Add((Lookup(buildIndex), mode));
 
     /// <summary>
@@ -157,6 +178,7 @@ public static class Scenes
         return op;
     }
 
+    /// <summary>Loads by build index over several frames (see the overload by name).</summary>
     public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var e = Lookup(buildIndex);
@@ -174,6 +196,7 @@ public static class Scenes
         return op;
     }
 
+    /// <summary>Unloads the loaded scene with the name; throws when none is loaded.</summary>
     public static AsyncOperation UnloadSceneAsync(string name) =>
         GetSceneByName(name) is { } s ? UnloadSceneAsync(s) : throw new ArgumentException($"Scene '{name}' is not loaded.");
 
