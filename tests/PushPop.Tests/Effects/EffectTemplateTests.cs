@@ -17,7 +17,7 @@ public sealed class EffectTemplateTests : EffectsFixture
         Assert.Contains(systems, s => s.particleCount > 0);
         foreach (var s in systems)
             foreach (var p in s.particles.ToArray())
-                Assert.True(Vector3.Distance(p.position, at) < within, $"{s.name} particle at {p.position}, effect at {at}");
+                Assert.True(Vector3.Distance(p.position, at) < within, $"{s.texture?.name} particle at {p.position}, effect at {at}");
     }
 
     [Fact]
@@ -69,7 +69,8 @@ public sealed class EffectTemplateTests : EffectsFixture
         var coin = frame.bubbles!.First(b => b.coin > 0);
         Tap(plain);
         var pop = controller.spawnedEffects.Select(e => e.go).Single(g => g.name.StartsWith(EffectTemplates.PopName, StringComparison.Ordinal));
-        var droplets = Systems(pop).Single(s => s.name == "Droplets");
+        var droplets = pop.GetComponent<EffectPlayer>()!.tintedSystems[0];
+        Assert.Equal("droplet", droplets.texture?.name);
         Assert.Equal((Pink.r, Pink.g, Pink.b), (droplets.startColor.r, droplets.startColor.g, droplets.startColor.b));
         Assert.All(droplets.particles.ToArray(), p => Assert.True(p.color.r > 0.95f && p.color.g >= 0.6f && p.color.b >= 0.8f - 1e-4f));
 

@@ -76,6 +76,38 @@ public sealed class PaintTests : EffectsFixture
         Assert.True(Distance(FrameColorUnder(b), Color.green) < 0.1f);
     }
 
+    /// <summary>The frame's paint straight below a world point (a ray down the view axis onto the frame only).</summary>
+    static Color FrameColorBelow(Vector3 point)
+    {
+        var from = new Vector3(point.X, point.Y, 5f);
+        Assert.True(Physics.Raycast(new Ray(from, -Vector3.UnitZ), out var hit, float.PositiveInfinity, 1 << frame.gameObject.layer));
+        var uv = hit.textureCoord;
+        var colours = frame.paintable!.textures.Select(t => (Color)t.texture!.GetPixelBilinear(uv.X, uv.Y)).ToArray();
+        return colours.OrderByDescending(c => Distance(c, Pink)).First();
+    }
+
+    [Fact]
+    public void A_splash_throws_its_drops_where_its_turn_and_size_put_them_and_nowhere_else()
+    {
+        StartWithEffects(Level(Grid(6, 6), GameType.Paint));
+        var middle = frame.bubbles!.Aggregate(Vector3.Zero, (sum, b) => sum + b.transform.position) / frame.bubbles!.Count;
+        var centre = frame.bubbles!.OrderBy(b => Vector3.DistanceSquared(b.transform.position, middle)).First();
+        var at = centre.contactPoint;
+        var go = controller.SpawnEffect(at, controller.paintEffect)!;
+        go.GetComponent<PaintEffect>()!.PlayEffect(Color.green, 1.25f);
+        var player = go.GetComponent<EffectPlayer>()!;
+        var drops = player.drops.Select(d => go.transform.TransformPoint(d.offset)).ToArray();
+        Assert.NotEmpty(drops);
+        Frames(1);
+
+        Assert.All(drops, d => Assert.True(Distance(FrameColorBelow(d), Color.green) < 0.15f, $"drop at {d}: {FrameColorBelow(d)}"));
+        Assert.Equal(at, go.transform.position);
+        Assert.Equal(EffectTemplates.DropRadius * 1.25f, player.dropSphere!.radius, 4);
+        // Past the farthest drop the frame keeps its own colour.
+        float reach = drops.Max(d => Vector3.Distance(d, at)) + 1.5f;
+        Assert.True(Distance(FrameColorBelow(at + new Vector3(reach, 0, 0)), Pink) < 0.02f);
+    }
+
     [Fact]
     public void A_pooled_splash_is_sized_from_its_authored_radii_every_time_and_keeps_its_paints_alpha()
     {

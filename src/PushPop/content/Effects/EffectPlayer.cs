@@ -1,5 +1,20 @@
 using System.Numerics;
 using Engine;
+using Engine.Painting;
+
+/// <summary>A drop of paint thrown past a splash: where it lands in the effect's own space and its radius as a share.</summary>
+[Serializable]
+public struct PaintDrop
+{
+    public Vector3 offset;
+    public float radius;
+
+    public PaintDrop(Vector3 offset, float radius)
+    {
+        this.offset = offset;
+        this.radius = radius;
+    }
+}
 
 /// <summary>
 /// Starts an effect's particle bursts once the effect has been placed. A pooled effect is switched on before its
@@ -16,10 +31,18 @@ public sealed class EffectPlayer : Behaviour
     public bool tintFromPoppedBubble;
 
     /// <summary>How far the second tint colour moves toward white, so a burst is not one flat colour.</summary>
-    public float tintHighlight = 0.45f;
+    public float tintHighlight = 0.25f;
 
     /// <summary>Turned by a random angle about the view axis at each spawn, so repeated effects do not look stamped.</summary>
     public Transform? spin;
+
+    /// <summary>
+    /// A paint sphere on this object, switched off so it paints only when laid at each of <see cref="drops"/> in turn:
+    /// one sphere throws every drop, and the effect stays one object that is cheap to switch on from a pool.
+    /// </summary>
+    public PaintSphere? dropSphere;
+
+    public PaintDrop[] drops = [];
 
     [NonSerialized] ParticleSystem[] _systems = [];
     [NonSerialized] Vector2[] _authoredSize = [];
@@ -76,6 +99,24 @@ public sealed class EffectPlayer : Behaviour
             ps.Clear();
             ps.Play();
         }
+        if (dropSphere is not null && dropSphere.IsLive()) PaintDrops(dropSphere);
+    }
+
+    // The sphere paints where its object is: the object visits each drop's place and comes back.
+    void PaintDrops(PaintSphere sphere)
+    {
+        var t = transform;
+        var home = t.position;
+        float radius = sphere.radius;
+        foreach (var drop in drops)
+        {
+            var at = t.TransformPoint(drop.offset);
+            t.position = at;
+            sphere.radius = radius * drop.radius;
+            sphere.PaintNow();
+            t.position = home;
+        }
+        sphere.radius = radius;
     }
 
     /// <summary>Colours the tinted systems: from the colour itself to a lighter shade of it, alpha kept.</summary>

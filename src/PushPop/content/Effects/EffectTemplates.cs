@@ -21,7 +21,10 @@ internal static class EffectTemplates
     public const float BombDuration = 1.1f;
 
     /// <summary>Authored radius of the central paint sphere; a splash of size 1.25 reaches about one bubble spacing.</summary>
-    public const float PaintRadius = 1.05f;
+    public const float PaintRadius = 1.15f;
+
+    /// <summary>Authored radius of a thrown drop of paint, before its own share.</summary>
+    public const float DropRadius = 0.4f;
 
     static Set? _set;
 
@@ -38,19 +41,20 @@ internal static class EffectTemplates
     {
         var root = GameObject.CreateTemplate(PopName);
         var player = root.AddComponent<EffectPlayer>();
-        var droplets = Particles(root, "Droplets", Tex("FX/droplet"), p =>
+        var droplets = Particles(root, Tex("FX/droplet"), p =>
         {
-            p.burstCount = 16;
-            p.startSpeed = new Vector2(3f, 6.5f);
+            p.burstCount = 22;
+            p.startSpeed = new Vector2(3.5f, 8f);
             p.startSize = new Vector2(0.3f, 0.55f);
             p.startLifetime = new Vector2(0.3f, 0.55f);
             p.gravityModifier = 0.9f;
-            p.drag = 2.5f;
-            p.spread = 0.85f;
+            p.drag = 3f;
+            // All round: drops thrown into the frame vanish behind it, the rest splash out across it.
+            p.spread = 1f;
             p.shapeRadius = 0.35f;
             p.endSizeFactor = 0.45f;
         });
-        var puff = Particles(root, "Puff", Tex("FX/ring"), p =>
+        var puff = Particles(root, Tex("FX/ring"), p =>
         {
             p.burstCount = 1;
             p.startSpeed = Vector2.Zero;
@@ -63,7 +67,7 @@ internal static class EffectTemplates
         });
         player.tintedSystems = [droplets, puff];
         player.tintFromPoppedBubble = true;
-        player.tintHighlight = 0.45f;
+        player.tintHighlight = 0.25f;
         player.spin = root.transform;
         return root;
     }
@@ -72,7 +76,7 @@ internal static class EffectTemplates
     {
         var root = GameObject.CreateTemplate(CoinPopName);
         var player = root.AddComponent<EffectPlayer>();
-        Particles(root, "Glow", Tex("FX/glow"), p =>
+        Particles(root, Tex("FX/glow"), p =>
         {
             p.burstCount = 1;
             p.startSpeed = Vector2.Zero;
@@ -84,7 +88,7 @@ internal static class EffectTemplates
             p.additive = true;
             p.startColor = p.startColor2 = new Color(1f, 0.82f, 0.3f, 0.9f);
         });
-        Particles(root, "Sparkles", Tex("FX/star"), p =>
+        Particles(root, Tex("FX/star"), p =>
         {
             p.burstCount = 12;
             p.startSpeed = new Vector2(1.5f, 4f);
@@ -100,15 +104,15 @@ internal static class EffectTemplates
             p.startColor2 = new Color(1f, 1f, 0.85f, 1f);
             p.randomBetweenColors = true;
         });
-        var droplets = Particles(root, "Droplets", Tex("FX/droplet"), p =>
+        var droplets = Particles(root, Tex("FX/droplet"), p =>
         {
-            p.burstCount = 10;
-            p.startSpeed = new Vector2(3f, 6f);
+            p.burstCount = 14;
+            p.startSpeed = new Vector2(3.5f, 7.5f);
             p.startSize = new Vector2(0.28f, 0.5f);
             p.startLifetime = new Vector2(0.3f, 0.5f);
             p.gravityModifier = 0.9f;
-            p.drag = 2.5f;
-            p.spread = 0.85f;
+            p.drag = 3f;
+            p.spread = 1f;
             p.shapeRadius = 0.35f;
             p.endSizeFactor = 0.45f;
         });
@@ -121,9 +125,9 @@ internal static class EffectTemplates
     static GameObject BuildPaint()
     {
         var root = GameObject.CreateTemplate(PaintName);
-        root.AddComponent<EffectPlayer>();
-        // The splash's paint spheres sit under its particle system, so the size the splash plays at spreads them too.
-        var splash = Particles(root, "Splash", Tex("FX/droplet"), p =>
+        var player = root.AddComponent<EffectPlayer>();
+        // Particles and paint all sit on the one object, so the size the splash plays at (its scale) spreads both.
+        Particles(root, Tex("FX/droplet"), p =>
         {
             p.burstCount = 18;
             p.startSpeed = new Vector2(3f, 6.5f);
@@ -135,59 +139,96 @@ internal static class EffectTemplates
             p.shapeRadius = 0.3f;
             p.endSizeFactor = 0.6f;
         });
-        var splat = GameObject.CreateTemplate("Splat");
-        splat.transform.SetParent(splash.transform, false);
-        // The centre blot is sunk toward the frame so it covers the socket and the rim, not only the bubble's top.
-        Sphere(splat, "Blot", new Vector3(0f, 0f, -0.35f), PaintRadius, 0.75f);
-        (float angle, float distance, float radius)[] drops =
+        // The blot paints by itself when the splash is switched on, from the bubble's top down over socket and rim.
+        var blot = root.AddComponent<PaintSphere>();
+        blot.radius = PaintRadius;
+        blot.hardness = 0.75f;
+        blot.color = Color.white;
+        // The drop sphere stays off and is laid at each drop's place when the splash plays.
+        var drop = root.AddComponent<PaintSphere>();
+        drop.enabled = false;
+        drop.radius = DropRadius;
+        drop.hardness = 0.8f;
+        drop.color = Color.white;
+        player.dropSphere = drop;
+        player.drops =
         [
-            (0.3f, 1.25f, 0.42f),
-            (1.45f, 1.5f, 0.3f),
-            (2.5f, 1.15f, 0.36f),
-            (3.7f, 1.6f, 0.26f),
-            (4.9f, 1.3f, 0.4f),
-            (5.6f, 1.75f, 0.22f),
+            Drop(0.3f, 1.3f, -0.45f, 1.05f),
+            Drop(1.45f, 1.55f, -0.5f, 0.75f),
+            Drop(2.5f, 1.2f, -0.45f, 0.9f),
+            Drop(3.7f, 1.65f, -0.5f, 0.65f),
+            Drop(4.9f, 1.35f, -0.45f, 1f),
+            Drop(5.6f, 1.8f, -0.5f, 0.55f),
         ];
-        foreach (var (angle, distance, radius) in drops)
-            Sphere(splat, "Drop", new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance, -0.45f), radius, 0.8f);
-        root.GetComponent<EffectPlayer>()!.spin = splat.transform;
+        player.spin = root.transform;
         root.AddComponent<PaintEffect>();
         return root;
     }
 
+    static PaintDrop Drop(float angle, float distance, float depth, float radius) =>
+        new(new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance, depth), radius);
+
     static GameObject BuildBomb()
     {
         var root = GameObject.CreateTemplate(BombName);
-        root.AddComponent<EffectPlayer>();
-        Particles(root, "Flash", Tex("FX/glow"), p =>
+        var player = root.AddComponent<EffectPlayer>();
+        Particles(root, Tex("FX/glow"), p =>
         {
             p.burstCount = 1;
             p.startSpeed = Vector2.Zero;
-            p.startSize = new Vector2(4.2f, 4.2f);
+            p.startSize = new Vector2(5.5f, 5.5f);
             p.startLifetime = new Vector2(0.3f, 0.3f);
             p.gravityModifier = 0f;
             p.shapeRadius = 0f;
-            p.endSizeFactor = 1.3f;
-            p.additive = true;
-            p.startColor = p.startColor2 = new Color(1f, 0.75f, 0.35f, 1f);
+            p.endSizeFactor = 1.2f;
+            // Blended rather than added, so the fireball stays orange on a light frame.
+            p.startColor = p.startColor2 = new Color(1f, 0.5f, 0.12f, 0.9f);
         });
-        // Grows to the blast's reach: about 2 units out from the centre.
-        Particles(root, "Shockwave", Tex("FX/ring"), p =>
+        Particles(root, Tex("FX/glow"), p =>
         {
             p.burstCount = 1;
             p.startSpeed = Vector2.Zero;
-            p.startSize = new Vector2(0.8f, 0.8f);
-            p.startLifetime = new Vector2(0.45f, 0.45f);
+            p.startSize = new Vector2(2.6f, 2.6f);
+            p.startLifetime = new Vector2(0.18f, 0.18f);
             p.gravityModifier = 0f;
             p.shapeRadius = 0f;
-            p.endSizeFactor = 6f;
-            p.startColor = p.startColor2 = new Color(1f, 0.93f, 0.8f, 1f);
+            p.endSizeFactor = 1.4f;
+            p.additive = true;
+            p.startColor = p.startColor2 = new Color(1f, 0.95f, 0.75f, 1f);
         });
-        Particles(root, "Sparks", Tex("FX/star"), p =>
+        // Smoke rises and swells behind the blast, giving it a body.
+        Particles(root, Tex("FX/glow"), p =>
         {
-            p.burstCount = 16;
-            p.startSpeed = new Vector2(5f, 10f);
-            p.startSize = new Vector2(0.18f, 0.36f);
+            p.burstCount = 9;
+            p.startSpeed = new Vector2(1f, 2.8f);
+            p.startSize = new Vector2(1.2f, 2f);
+            p.startLifetime = new Vector2(0.6f, 0.95f);
+            p.gravityModifier = -0.15f;
+            p.drag = 1.5f;
+            p.spread = 1f;
+            p.shapeRadius = 0.5f;
+            p.endSizeFactor = 1.8f;
+            p.startColor = new Color(0.3f, 0.27f, 0.3f, 0.75f);
+            p.startColor2 = new Color(0.55f, 0.45f, 0.42f, 0.6f);
+            p.randomBetweenColors = true;
+        });
+        // Grows to the blast's reach: about 2 units out from the centre, a little past it as it fades.
+        Particles(root, Tex("FX/ring"), p =>
+        {
+            p.burstCount = 1;
+            p.startSpeed = Vector2.Zero;
+            p.startSize = new Vector2(1.2f, 1.2f);
+            p.startLifetime = new Vector2(0.42f, 0.42f);
+            p.gravityModifier = 0f;
+            p.shapeRadius = 0f;
+            p.endSizeFactor = 4.2f;
+            p.startColor = p.startColor2 = new Color(1f, 0.68f, 0.22f, 1f);
+        });
+        Particles(root, Tex("FX/star"), p =>
+        {
+            p.burstCount = 18;
+            p.startSpeed = new Vector2(6f, 12f);
+            p.startSize = new Vector2(0.35f, 0.7f);
             p.startLifetime = new Vector2(0.25f, 0.5f);
             p.gravityModifier = 0.3f;
             p.drag = 3f;
@@ -199,46 +240,35 @@ internal static class EffectTemplates
             p.startColor2 = new Color(1f, 0.95f, 0.5f, 1f);
             p.randomBetweenColors = true;
         });
-        Particles(root, "Debris", Tex("FX/droplet"), p =>
+        Particles(root, Tex("FX/droplet"), p =>
         {
-            p.burstCount = 22;
-            p.startSpeed = new Vector2(4f, 9f);
-            p.startSize = new Vector2(0.12f, 0.3f);
-            p.startLifetime = new Vector2(0.5f, 0.95f);
+            p.burstCount = 28;
+            p.startSpeed = new Vector2(6f, 12f);
+            p.startSize = new Vector2(0.25f, 0.55f);
+            p.startLifetime = new Vector2(0.55f, 0.95f);
             p.gravityModifier = 1.6f;
             p.drag = 1f;
-            p.spread = 0.9f;
+            // All round: chunks thrown into the frame vanish behind it, the rest fly out across it.
+            p.spread = 1f;
             p.shapeRadius = 0.3f;
             p.endSizeFactor = 0.6f;
-            p.startColor = new Color(0.2f, 0.18f, 0.2f, 1f);
-            p.startColor2 = new Color(0.95f, 0.45f, 0.15f, 1f);
+            p.startColor = new Color(0.16f, 0.14f, 0.16f, 1f);
+            p.startColor2 = new Color(0.85f, 0.38f, 0.12f, 1f);
             p.randomBetweenColors = true;
         });
-        root.GetComponent<EffectPlayer>()!.spin = root.transform;
+        player.spin = root.transform;
         return root;
     }
 
-    static ParticleSystem Particles(GameObject parent, string name, Texture2D? texture, Action<ParticleSystem> setup)
+    // Every burst sits on the effect's root object: each extra object in a hierarchy adds to the cost of switching a
+    // pooled copy on and off, and bursts need no placement of their own.
+    static ParticleSystem Particles(GameObject root, Texture2D? texture, Action<ParticleSystem> setup)
     {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent.transform, false);
-        var ps = go.AddComponent<ParticleSystem>();
+        var ps = root.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
         ps.texture = texture;
         ps.startColor = ps.startColor2 = Color.white;
         setup(ps);
         return ps;
-    }
-
-    static void Sphere(GameObject parent, string name, Vector3 localPosition, float radius, float hardness)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = localPosition;
-        var sphere = go.AddComponent<PaintSphere>();
-        sphere.radius = radius;
-        sphere.hardness = hardness;
-        sphere.opacity = 1f;
-        sphere.color = Color.white;
     }
 }

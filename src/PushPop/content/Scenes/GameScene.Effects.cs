@@ -3,9 +3,10 @@ using Vantle.PoolManager;
 
 internal static partial class GameScene
 {
-    // Copies made with the scene, enough for a bomb chain's overlapping pops, so play itself never instantiates.
+    // Copies made with the scene, enough for a bomb chain's overlapping pops or a bonus frame popped in a hurry, so
+    // play itself never instantiates.
     const int PopPreload = 12;
-    const int CoinPopPreload = 3;
+    const int CoinPopPreload = 8;
     const int PaintPreload = 8;
     const int BombPreload = 3;
 
