@@ -57,8 +57,6 @@ public sealed class AsyncOperation : YieldInstruction
     /// <summary>While false the load stops at progress 0.9 and the scene is not activated.</summary>
     public bool allowSceneActivation { get; set; } = true;
 
-    public int priority { get; set; }
-
     Action<AsyncOperation>? _completed;
 
     /// <summary>Raised once when the operation finishes; a handler added after that is called at once.</summary>
@@ -170,18 +168,13 @@ public static class Scenes
     /// Loads over several frames; progress stops at 0.9 until activation is allowed, and the scene is built at the end of that frame.
     /// Loads activate in the order they were asked for: one held at 0.9 holds back those after it.
     /// </summary>
-    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
-    {
-        var e = Lookup(name);
-        var op = new AsyncOperation(e.name, e.buildIndex, mode);
-        _async.Add(op);
-        return op;
-    }
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => QueueAsync(Lookup(name), mode);
 
     /// <summary>Loads by build index over several frames (see the overload by name).</summary>
-    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => QueueAsync(Lookup(buildIndex), mode);
+
+    static AsyncOperation QueueAsync(Entry e, LoadSceneMode mode)
     {
-        var e = Lookup(buildIndex);
         var op = new AsyncOperation(e.name, e.buildIndex, mode);
         _async.Add(op);
         return op;
