@@ -8,7 +8,7 @@ internal static class SynthFilter
 
     public static float[] Highpass(float[] x, int rate, SynthCurve cutoff, double q = 0.707) => Run(x, rate, cutoff, q, Kind.Highpass);
 
-    /// <summary>Band-pass with unity gain at the centre; higher Q is narrower.</summary>
+    /// <summary>Band-pass with a gain of one at the centre; higher Q is narrower.</summary>
     public static float[] Bandpass(float[] x, int rate, SynthCurve centre, double q) => Run(x, rate, centre, q, Kind.Bandpass);
 
     // Biquad in the common cookbook form, transposed direct form II; coefficients follow the curve
@@ -50,7 +50,7 @@ internal static class SynthFilter
     }
 
     /// <summary>
-    /// A cascade of two-pole resonators, each with unity gain at 0 Hz, at the given centre frequencies and
+    /// A cascade of two-pole resonators, each with a gain of one at 0 Hz, at the given centre frequencies and
     /// bandwidths (Hz): the vocal tract of a formant voice.
     /// </summary>
     public static float[] Formants(float[] x, int rate, params (double Frequency, double Bandwidth)[] formants)

@@ -145,9 +145,9 @@ internal sealed class FramePreview
     {
         float diffuse = MathF.Max(0f, Vector3.Dot(n, Light));
         var half = Vector3.Normalize(Light + Vector3.UnitZ);
-        float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 40f);
+        float highlight = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, half)), 40f);
         float rim = MathF.Pow(1f - MathF.Max(0f, n.Z), 3f) * 0.15f;
         float k = 0.5f + 0.5f * diffuse;
-        return new Color(baseColour.r * k + spec * 0.45f + rim, baseColour.g * k + spec * 0.45f + rim, baseColour.b * k + spec * 0.45f + rim);
+        return new Color(baseColour.r * k + highlight * 0.45f + rim, baseColour.g * k + highlight * 0.45f + rim, baseColour.b * k + highlight * 0.45f + rim);
     }
 }
