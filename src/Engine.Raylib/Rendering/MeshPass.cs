@@ -131,7 +131,7 @@ internal sealed class MeshPass : IDisposable
             {
                 Color32 c = p.color;
                 float half = p.size * 0.5f;
-                float rad = p.rotation * MathF.PI / 180f;
+                float rad = p.rotation * Mathf.Deg2Rad;
                 float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
                 var rx = right * cs + up * sn;
                 var uy = up * cs - right * sn;
