@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Whether a move or turn is along the world's axes or the object's own.</summary>
 public enum Space { World, Self }
 
 /// <summary>Placement in the parent/child tree: ordered children, local and world position, rotation and scale.</summary>
@@ -13,16 +14,21 @@ public class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
+    /// <summary>The parent transform, or null at the root; setting it keeps the world placement.</summary>
     public Transform? parent
     {
         get => parentRef;
         set => SetParent(value, true);
     }
 
+    /// <summary>The direct children in sibling order.</summary>
     public IReadOnlyList<Transform> children => childList;
+    /// <summary>How many direct children there are.</summary>
     public int childCount => childList.Count;
+    /// <summary>The direct child at a sibling index.</summary>
     public Transform GetChild(int index) => childList[index];
 
+    /// <summary>The topmost transform above this one (itself at the root).</summary>
     public Transform root
     {
         get
@@ -33,6 +39,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 localPosition
     {
         get => GetLocalPosition();
@@ -46,6 +53,7 @@ public class Transform : Component
     private protected virtual Vector3 GetLocalPosition() => _localPosition;
     private protected virtual void SetLocalPosition(Vector3 value) => _localPosition = value;
 
+    /// <summary>Rotation relative to the parent; stored normalised.</summary>
     public Quaternion localRotation
     {
         get => _localRotation;
@@ -56,6 +64,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => _localScale;
@@ -83,20 +92,24 @@ public class Transform : Component
         }
     }
 
+    /// <summary>World space to this object's space (identity when the placement cannot be inverted).</summary>
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>Position in world space.</summary>
     public Vector3 position
     {
         get => parentRef is null ? localPosition : Vector3.Transform(localPosition, parentRef.localToWorldMatrix);
         set => localPosition = parentRef is null ? value : parentRef.InverseTransformPoint(value);
     }
 
+    /// <summary>Rotation in world space.</summary>
     public Quaternion rotation
     {
         get => parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.rotation * _localRotation);
         set => localRotation = parentRef is null ? value : Quaternion.Inverse(parentRef.rotation) * value;
     }
 
+    /// <summary>World rotation as Euler angles in degrees, 0..360.</summary>
     public Vector3 eulerAngles
     {
         get => ToEuler(rotation);
@@ -113,22 +126,32 @@ public class Transform : Component
         set => rotation = VectorMath.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The object's +Y axis in world space.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The object's +X axis in world space.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
+    /// <summary>A point from this object's space to world space.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    /// <summary>A point from world space to this object's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    /// <summary>A direction from this object's space to world space: rotated only.</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    /// <summary>A direction from world space to this object's space: rotated only.</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
     /// <summary>A vector from local to world: rotated and scaled, not moved.</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    /// <summary>A vector from world to local: rotated and scaled, not moved.</summary>
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
+    /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
+    /// <summary>Moves by delta along the object's own axes or the world's.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self) =>
         position += space == Space.Self ? TransformDirection(delta) : delta;
 
+    /// <summary>Turns by Euler angles in degrees about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = VectorMath.Euler(eulerDegrees);
@@ -136,6 +159,7 @@ public class Transform : Component
         else rotation = q * rotation;
     }
 
+    /// <summary>Turns the forward axis (-Z) toward a world point, +Y up.</summary>
     public void LookAt(Vector3 worldTarget) => rotation = VectorMath.LookRotation(worldTarget - position, Vector3.UnitY);
 
     /// <summary>Reparents; with worldPositionStays the world placement is kept, else the local values are.</summary>
@@ -203,7 +227,9 @@ public class Transform : Component
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves this transform first among its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// <summary>Moves this transform last among its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>A direct child by name, or a '/'-separated path of names.</summary>
@@ -220,12 +246,14 @@ public class Transform : Component
         return t;
     }
 
+    /// <summary>Whether other is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t.parentRef) if (t == other) return true;
         return false;
     }
 
+    /// <summary>Moves every child to the root, keeping world placements.</summary>
     public void DetachChildren()
     {
         foreach (var c in childList.ToArray()) c.SetParent(null, true);

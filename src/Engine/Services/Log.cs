@@ -1,5 +1,6 @@
 namespace Engine;
 
+/// <summary>How serious a log line is.</summary>
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>One line of the log.</summary>
@@ -25,14 +26,21 @@ public static class Log
         set { lock (_gate) _out = value; }
     }
 
+    /// <summary>Writes an information line.</summary>
     public static void Info(object? message) => Write(LogLevel.Info, message);
+    /// <summary>Writes a warning line.</summary>
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
+    /// <summary>Writes an error line.</summary>
     public static void Error(object? message) => Write(LogLevel.Error, message);
 
+    /// <summary>Writes an error line naming the exception, with its stack trace for listeners.</summary>
     public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
+    /// <summary>Writes a formatted information line.</summary>
     public static void InfoFormat(string format, params object?[] args) => Info(string.Format(format, args));
+    /// <summary>Writes a formatted warning line.</summary>
     public static void WarningFormat(string format, params object?[] args) => Warning(string.Format(format, args));
+    /// <summary>Writes a formatted error line.</summary>
     public static void ErrorFormat(string format, params object?[] args) => Error(string.Format(format, args));
 
     static void Write(LogLevel level, object? message, string? stack = null)
@@ -85,10 +93,15 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogEntry e) { lock (_entries) _entries.Add(e); }
 
+    /// <summary>A copy of the entries recorded so far.</summary>
     public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    /// <summary>A copy of the lines recorded so far, as written.</summary>
     public IReadOnlyList<string> Lines { get { lock (_entries) return _entries.Select(e => e.message).ToArray(); } }
+    /// <summary>The lines recorded at one level.</summary>
     public IEnumerable<string> LinesAt(LogLevel level) => Entries.Where(e => e.level == level).Select(e => e.message);
+    /// <summary>Whether a line was recorded exactly as given.</summary>
     public bool Contains(string line) => Lines.Contains(line);
+    /// <summary>Forgets what was recorded.</summary>
     public void Clear() { lock (_entries) _entries.Clear(); }
 
     public void Dispose() => Log.EndCapture(this);

@@ -65,25 +65,31 @@ public static class Prefs
         lock (_gate) Drop();
     }
 
+    /// <summary>The integer under the key, or defaultValue when absent or of another type.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate) return Store().TryGetValue(Key(key), out var e) && e.kind == Kind.Int ? e.i : defaultValue;
     }
 
+    /// <summary>Stores an integer; written at the next Save.</summary>
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
+    /// <summary>The float under the key, or defaultValue when absent or of another type.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         lock (_gate) return Store().TryGetValue(Key(key), out var e) && e.kind == Kind.Float ? e.f : defaultValue;
     }
 
+    /// <summary>Stores a float; written at the next Save.</summary>
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
+    /// <summary>The string under the key, or defaultValue when absent or of another type.</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         lock (_gate) return Store().TryGetValue(Key(key), out var e) && e.kind == Kind.String ? e.s! : defaultValue;
     }
 
+    /// <summary>Stores a string; written at the next Save.</summary>
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -96,12 +102,14 @@ public static class Prefs
         lock (_gate) return Store().ContainsKey(Key(key));
     }
 
+    /// <summary>Removes the key, whatever its type.</summary>
     public static void DeleteKey(string key)
     {
         lock (_gate)
             if (Store().Remove(Key(key))) _dirty = true;
     }
 
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll()
     {
         lock (_gate)

@@ -1,5 +1,6 @@
 namespace Engine;
 
+/// <summary>Which way up the screen is held.</summary>
 public enum ScreenOrientation { Portrait, LandscapeLeft, LandscapeRight, PortraitUpsideDown, AutoRotation }
 
 /// <summary>The drawing surface's size in pixels and its safe area (from the bottom-left).</summary>
@@ -7,10 +8,15 @@ public static class Screen
 {
     static Rect? _safeArea;
 
+    /// <summary>Width in pixels.</summary>
     public static int width { get; private set; } = 750;
+    /// <summary>Height in pixels.</summary>
     public static int height { get; private set; } = 1334;
+    /// <summary>Pixels per inch.</summary>
     public static float dpi { get; set; } = 96f;
+    /// <summary>Whether the window covers the monitor.</summary>
     public static bool fullScreen { get; set; }
+    /// <summary>The orientation asked for.</summary>
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
 
     /// <summary>Raised after the size changes.</summary>
