@@ -10,19 +10,8 @@ public sealed class GuiDrawingTests : EngineTest
 {
     const int W = 300, H = 400;
     static readonly Color Background = new(0.1f, 0.1f, 0.1f);
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-gui-" + Guid.NewGuid().ToString("N"));
 
-    public GuiDrawingTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        base.Dispose();
-    }
+    public GuiDrawingTests(VirtualDisplay display) => _ = display;
 
     sealed class Overlay : Behaviour
     {
@@ -46,7 +35,7 @@ public sealed class GuiDrawingTests : EngineTest
         tex.Apply();
         Scene(() => GUI.DrawTexture(new Rect(10, 20, 100, 60), tex));
 
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         // Picture rows count from the bottom: GUI y = 20..80 is picture y = 320..380.
         Assert.Equal(new Color32(0, 0, 255), pic[30, 370]);
@@ -67,7 +56,7 @@ public sealed class GuiDrawingTests : EngineTest
             GUI.EndGroup();
         });
 
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         Assert.Equal(new Color32(255, 0, 0), pic[125, H - 125]);
         Assert.Equal((Color32)Background, pic[95, H - 125]);
@@ -85,7 +74,7 @@ public sealed class GuiDrawingTests : EngineTest
             GUI.Button(new Rect(10, 200, 200, 60), "Run");
         });
 
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         int labelInk = pic.CountDiffering(new Rect(10, H - 50, 280, 40), Background, 60);
         Assert.InRange(labelInk, 40, 280 * 40 / 3);

@@ -7,27 +7,16 @@ namespace Engine.Raylib.Tests.Rendering;
 [Collection(WindowCollection.Name)]
 public sealed class MeshDrawingTests : EngineTest
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-mesh-" + Guid.NewGuid().ToString("N"));
     static readonly Color Background = new(0.95f, 0.9f, 0.8f);
     static readonly Color32 Background32 = Background;
 
-    public MeshDrawingTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
+    public MeshDrawingTests(VirtualDisplay display) => _ = display;
 
     /// <summary>Screen points of world points for a camera in a window of a size, worked out before the run.</summary>
     static Vector3[] ScreenPoints(Camera cam, int width, int height, params Vector3[] world)
     {
         Screen.SetSize(width, height);
         return world.Select(cam.WorldToScreenPoint).ToArray();
-    }
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        base.Dispose();
     }
 
     static Camera MakeCamera(Vector3 at, bool orthographic = false, Rect? viewport = null, Color? background = null, float depth = 0)
@@ -77,7 +66,7 @@ public sealed class MeshDrawingTests : EngineTest
 
         var p = ScreenPoints(cam, 240, 320, new Vector3(0, 0, 1), new Vector3(-0.55f, 0.55f, 0.6f), new Vector3(0.6f, -0.6f, 0.5f));
         var (centre, upLeft, downRight) = (p[0], p[1], p[2]);
-        var pic = Picture.Render(_dir, 240, 320);
+        var pic = Picture.Render(dataDir, 240, 320);
 
         var c = pic.Mean(centre);
         Assert.True(c.X > c.Y + 40 && c.X > c.Z + 40, $"bubble centre {c} should be red");
@@ -100,7 +89,7 @@ public sealed class MeshDrawingTests : EngineTest
         Bubble(new Vector3(1.2f, 0, 0), TestArt.Dome(), flat);
 
         var p = ScreenPoints(cam, 320, 240, new Vector3(-1.2f - 0.45f, 0, 0.85f), new Vector3(-1.2f + 0.45f, 0, 0.85f), new Vector3(1.2f, 0, 1));
-        var pic = Picture.Render(_dir, 320, 240);
+        var pic = Picture.Render(dataDir, 320, 240);
 
         var left = pic.Mean(p[0]);
         var right = pic.Mean(p[1]);
@@ -121,7 +110,7 @@ public sealed class MeshDrawingTests : EngineTest
         Bubble(new Vector3(0, -1.2f, 0), quad, blue);
 
         var p = ScreenPoints(cam, 240, 320, new Vector3(-1, 1.2f, 0), new Vector3(1, 1.2f, 0), new Vector3(-1, -1.2f, 0), new Vector3(1, -1.2f, 0));
-        var pic = Picture.Render(_dir, 240, 320);
+        var pic = Picture.Render(dataDir, 240, 320);
 
         Assert.Equal(new Color32(255, 0, 0), pic.At(p[0]));
         Assert.Equal(new Color32(0, 0, 255), pic.At(p[1]));
@@ -141,7 +130,7 @@ public sealed class MeshDrawingTests : EngineTest
 
         var inTop = ScreenPoints(top, 200, 400, Vector3.UnitZ)[0];
         var inFull = ScreenPoints(full, 200, 400, new Vector3(0, -0.5f, 0.8f), new Vector3(0, 0.5f, 0.8f));
-        var pic = Picture.Render(_dir, 200, 400);
+        var pic = Picture.Render(dataDir, 200, 400);
 
         Assert.Equal((Color32)green, pic[5, 5]);
         Assert.Equal((Color32)dark, pic[5, 395]);
@@ -173,7 +162,7 @@ public sealed class MeshDrawingTests : EngineTest
         };
 
         var p = ScreenPoints(cam, 240, 240, new Vector3(-0.5f, 0, 0), new Vector3(2, -0.5f, 0), new Vector3(2, 0.5f, 0));
-        var pic = Picture.Render(_dir, 240, 240, frames: 4);
+        var pic = Picture.Render(dataDir, 240, 240, frames: 4);
 
         Assert.Equal(Background32, pic.At(p[0]));
         Assert.Equal(new Color32(255, 0, 0), pic.At(p[1]));
@@ -184,19 +173,7 @@ public sealed class MeshDrawingTests : EngineTest
 [Collection(WindowCollection.Name)]
 public sealed class LargeMeshAndParticleTests : EngineTest
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-large-" + Guid.NewGuid().ToString("N"));
-
-    public LargeMeshAndParticleTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        base.Dispose();
-    }
+    public LargeMeshAndParticleTests(VirtualDisplay display) => _ = display;
 
     static Camera OrthoCamera(float halfHeight)
     {
@@ -238,7 +215,7 @@ public sealed class LargeMeshAndParticleTests : EngineTest
         go.AddComponent<MeshFilter>().sharedMesh = Grid(140, 140);
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("unlit")) { color = Color.white };
 
-        var pic = Picture.Render(_dir, 200, 200);
+        var pic = Picture.Render(dataDir, 200, 200);
 
         // Quads past the first 65,535 vertices lie in the top rows.
         Assert.Equal(new Color32(255, 255, 255), pic[100, 10]);
@@ -267,7 +244,7 @@ public sealed class LargeMeshAndParticleTests : EngineTest
         go.SetActive(true);
         ps.Play();
 
-        var pic = Picture.Render(_dir, 200, 200);
+        var pic = Picture.Render(dataDir, 200, 200);
 
         // Screen centre of (1, 1) in a 4 x 4 unit view of 200 pixels is (150, 150); elsewhere stays black.
         var c = pic[150, 150];

@@ -12,20 +12,12 @@ public sealed class UiDrawingTests : EngineTest
     const int W = 375, H = 667;
     static readonly Color Background = new(0.95f, 0.9f, 0.8f);
     static readonly Color32 Background32 = Background;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-ui-" + Guid.NewGuid().ToString("N"));
 
     public UiDrawingTests(VirtualDisplay display)
     {
         _ = display;
-        Directory.CreateDirectory(_dir);
         // Expected positions are worked out before the run, at the window's size.
         Screen.SetSize(W, H);
-    }
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_dir)) { if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) { foreach (var f in Directory.GetFiles(_dir)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true); } Directory.Delete(_dir, true); }
-        base.Dispose();
     }
 
     static Camera MakeCamera()
@@ -118,7 +110,7 @@ public sealed class UiDrawingTests : EngineTest
         label.color = Color.white;
 
         var bubbleAt = cam.WorldToScreenPoint(new Vector3(-0.5f, 0, 0.45f));
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         var bubble = pic.Mean(bubbleAt);
         Assert.True(bubble.Z > bubble.X + 60, $"bubble {bubble} should be blue, not background");
@@ -160,7 +152,7 @@ public sealed class UiDrawingTests : EngineTest
         back.AddComponent<Image>().color = Color.green;
 
         var top = cam.WorldToScreenPoint(new Vector3(0, 0, 1));
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         Assert.Equal(new Color32(0, 255, 0), pic[10, 10]);
         Assert.Equal(coversBubble ? new Color32(0, 255, 0) : new Color32(255, 0, 0), pic.At(top));
@@ -178,7 +170,7 @@ public sealed class UiDrawingTests : EngineTest
         part.texture = tex;
         part.uvRect = new Rect(0.5f, 0, 0.5f, 1);
 
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         int cy = H / 2;
         Assert.Equal(new Color32(255, 0, 0), pic[45, cy - 25]);
@@ -216,7 +208,7 @@ public sealed class UiDrawingTests : EngineTest
             text.fontSize = 48;
             text.alignment = TextAnchor.MiddleCenter;
             text.color = Color.black;
-            return Picture.Render(_dir, W, H);
+            return Picture.Render(dataDir, W, H);
         }
 
         var alone = Draw(0);
@@ -245,7 +237,7 @@ public sealed class UiDrawingTests : EngineTest
         img.fillMethod = Image.FillMethod.Horizontal;
         img.fillAmount = 0.5f;
 
-        var pic = Picture.Render(_dir, W, H);
+        var pic = Picture.Render(dataDir, W, H);
 
         // 200 x 50 pixels centred: the left 100 filled.
         Picture.AssertNear(new Color32(51, 51, 51), pic[W / 2 - 50, H / 2]);

@@ -9,22 +9,14 @@ namespace Engine.Raylib.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class PlatformTests : EngineTest
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-pt-" + Guid.NewGuid().ToString("N"));
-
     public PlatformTests(VirtualDisplay display) => _ = display;
-
-    public override void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-        base.Dispose();
-    }
 
     RaylibPlatformOptions Options(bool keepLastFrame = true) => new()
     {
         hidden = true,
         targetFps = 0,
         keepLastFrame = keepLastFrame,
-        settingsPath = Path.Combine(_dir, "window.cfg"),
+        settingsPath = Path.Combine(dataDir, "window.cfg"),
         audio = false,
         reuseWindow = true,
     };
@@ -34,7 +26,7 @@ public sealed class PlatformTests : EngineTest
     [InlineData(false)]
     public void Screenshot_after_the_loop_is_a_png_of_the_window_size(bool keepLastFrame)
     {
-        var shot = Path.Combine(_dir, "shots", "last.png");
+        var shot = Path.Combine(dataDir, "shots", "last.png");
         GameLoop.Run(new RaylibPlatform(Options(keepLastFrame)), new PlatformOptions { windowWidth = 320, windowHeight = 480 },
             new RunOptions { maxFrames = 3, screenshotPath = shot });
         Assert.True(File.Exists(shot));
@@ -56,16 +48,16 @@ public sealed class PlatformTests : EngineTest
         GameLoop.Run(platform, new PlatformOptions(), new RunOptions { maxFrames = 2 });
         // No size asked for: the design fitted to the 1600x1440 screen.
         Assert.Equal((729, 1296), (Screen.width, Screen.height));
-        var saved = Engine.Raylib.Window.WindowSettings.Load(Path.Combine(_dir, "window.cfg"));
+        var saved = Engine.Raylib.Window.WindowSettings.Load(Path.Combine(dataDir, "window.cfg"));
         Assert.Equal((729, 1296), (saved.width, saved.height));
 
-        new Engine.Raylib.Window.WindowSettings { width = 400, height = 700, x = 10, y = 20 }.Save(Path.Combine(_dir, "window.cfg"));
+        new Engine.Raylib.Window.WindowSettings { width = 400, height = 700, x = 10, y = 20 }.Save(Path.Combine(dataDir, "window.cfg"));
         GameLoop.Run(new RaylibPlatform(Options()), new PlatformOptions(), new RunOptions { maxFrames = 2 });
         Assert.Equal((400, 700), (Screen.width, Screen.height));
 
         GameLoop.Run(new RaylibPlatform(Options()), new PlatformOptions { windowWidth = 300, windowHeight = 500 }, new RunOptions { maxFrames = 2 });
         Assert.Equal((300, 500), (Screen.width, Screen.height));
-        saved = Engine.Raylib.Window.WindowSettings.Load(Path.Combine(_dir, "window.cfg"));
+        saved = Engine.Raylib.Window.WindowSettings.Load(Path.Combine(dataDir, "window.cfg"));
         Assert.Equal((400, 700), (saved.width, saved.height));
     }
 }
