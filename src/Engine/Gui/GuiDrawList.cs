@@ -46,16 +46,6 @@ public struct GuiDrawCommand
     public int depth;
 }
 
-/// <summary>A line of a text command: its top-left corner in screen pixels from the top-left, and its width.</summary>
-public struct GuiTextLine
-{
-    public TextLine line;
-    public Vector2 topLeft;
-    public float width;
-
-    public readonly ReadOnlySpan<char> text => line.span;
-}
-
 /// <summary>
 /// What this frame's immediate-GUI pass recorded, for the backend to draw over everything, first to last. Complete
 /// when the pass ends (the frame loop's GUI end phase, before <c>DrawGui</c>); buffers are reused by the next pass.
@@ -63,15 +53,16 @@ public struct GuiTextLine
 public sealed class GuiDrawList
 {
     readonly List<GuiDrawCommand> _commands = new();
-    readonly List<GuiTextLine> _lines = new();
+    readonly List<ScreenTextLine> _lines = new();
     readonly List<GuiDrawCommand> _sortBuffer = new();
 
     /// <summary>The list of the current (or last finished) pass.</summary>
     public static GuiDrawList current { get; } = new();
 
     public ReadOnlySpan<GuiDrawCommand> commands => CollectionsMarshal.AsSpan(_commands);
-    public ReadOnlySpan<GuiTextLine> textLines => CollectionsMarshal.AsSpan(_lines);
-    public ReadOnlySpan<GuiTextLine> LinesOf(in GuiDrawCommand c) => textLines.Slice(c.lineStart, c.lineCount);
+    public ReadOnlySpan<ScreenTextLine> textLines => CollectionsMarshal.AsSpan(_lines);
+    /// <summary>The lines of a text command, y down from the top.</summary>
+    public ReadOnlySpan<ScreenTextLine> LinesOf(in GuiDrawCommand c) => textLines.Slice(c.lineStart, c.lineCount);
     public int count => _commands.Count;
 
     internal void Clear()
@@ -87,7 +78,7 @@ public sealed class GuiDrawList
     }
 
     internal void Set(int index, in GuiDrawCommand c) => _commands[index] = c;
-    internal void AddLine(in GuiTextLine l) => _lines.Add(l);
+    internal void AddLine(in ScreenTextLine l) => _lines.Add(l);
     internal int lineCount => _lines.Count;
 
     /// <summary>Drops placeholders that stayed empty and orders by depth, higher first, keeping the recorded order among equals.</summary>

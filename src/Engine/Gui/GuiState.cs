@@ -264,7 +264,7 @@ internal static class GuiState
             depth = GUI.depth,
         };
         foreach (var pl in _placed)
-            list.AddLine(new GuiTextLine { line = pl.line, topLeft = ToScreen(new Vector2(area.x + pl.x + scrollX, area.y + pl.y)), width = pl.line.width * sx });
+            list.AddLine(new ScreenTextLine { line = pl.line, topLeft = ToScreen(new Vector2(area.x + pl.x + scrollX, area.y + pl.y)), width = pl.line.width * sx });
         list.Add(cmd);
     }
 

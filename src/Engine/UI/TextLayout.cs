@@ -34,6 +34,23 @@ public readonly struct PlacedLine
 }
 
 /// <summary>
+/// A line of text placed on the screen: its top-left corner in screen pixels and its width. Which way y counts is
+/// the draw list's: down from the top for the immediate GUI, up from the bottom for canvases.
+/// </summary>
+public struct ScreenTextLine
+{
+    /// <summary>The slice of text and its measured width.</summary>
+    public TextLine line;
+    /// <summary>Top-left corner in screen pixels.</summary>
+    public Vector2 topLeft;
+    /// <summary>Width in screen pixels.</summary>
+    public float width;
+
+    /// <summary>The line's characters.</summary>
+    public readonly ReadOnlySpan<char> text => line.span;
+}
+
+/// <summary>
 /// Breaks and aligns text with the platform's text metrics; shared by UI texts and the immediate GUI so that what is
 /// measured for layout is what the backend draws. Lines break at spaces, and inside a word that is wider than the box.
 /// </summary>

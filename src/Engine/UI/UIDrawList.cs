@@ -72,19 +72,6 @@ public struct UIDrawItem
 }
 
 /// <summary>
-/// A line of a text item, unrotated: its top-left corner in screen pixels (x from the left, y of the top edge from the
-/// bottom) and its width; a rotated item turns its lines about the item's pivot point.
-/// </summary>
-public struct UITextLine
-{
-    public TextLine line;
-    public Vector2 topLeft;
-    public float width;
-
-    public readonly ReadOnlySpan<char> text => line.span;
-}
-
-/// <summary>
 /// What the canvases draw this frame, for the backend. <see cref="Build"/> walks the live UI: batches come bottom
 /// first (camera canvases by camera depth, then sorting order, then farther plane first; then overlays by sorting
 /// order; ties in the order the canvases were enabled) and each batch's items in hierarchy order (parent before
@@ -96,7 +83,7 @@ public sealed class UIDrawList
     readonly List<UIDrawBatch> _batches = new();
     readonly List<UIDrawItem> _items = new();
     readonly List<UIVertex> _vertices = new();
-    readonly List<UITextLine> _lines = new();
+    readonly List<ScreenTextLine> _lines = new();
 
     static UIDrawList()
     {
@@ -117,11 +104,12 @@ public sealed class UIDrawList
     public ReadOnlySpan<UIDrawBatch> batches => CollectionsMarshal.AsSpan(_batches);
     public ReadOnlySpan<UIDrawItem> items => CollectionsMarshal.AsSpan(_items);
     public ReadOnlySpan<UIVertex> vertices => CollectionsMarshal.AsSpan(_vertices);
-    public ReadOnlySpan<UITextLine> textLines => CollectionsMarshal.AsSpan(_lines);
+    public ReadOnlySpan<ScreenTextLine> textLines => CollectionsMarshal.AsSpan(_lines);
 
     public ReadOnlySpan<UIDrawItem> ItemsOf(in UIDrawBatch b) => items.Slice(b.itemStart, b.itemCount);
     public ReadOnlySpan<UIVertex> VerticesOf(in UIDrawItem item) => vertices.Slice(item.vertexStart, item.vertexCount);
-    public ReadOnlySpan<UITextLine> LinesOf(in UIDrawItem item) => textLines.Slice(item.lineStart, item.lineCount);
+    /// <summary>The lines of a text item, y up from the bottom and unrotated; a rotated item turns them about its pivot point.</summary>
+    public ReadOnlySpan<ScreenTextLine> LinesOf(in UIDrawItem item) => textLines.Slice(item.lineStart, item.lineCount);
 
     public void Clear()
     {
@@ -190,7 +178,7 @@ public sealed class UIDrawList
                 for (int i = 0; i < placed.Count; i++)
                 {
                     var pl = placed[i];
-                    _lines.Add(new UITextLine
+                    _lines.Add(new ScreenTextLine
                     {
                         line = pl.line,
                         topLeft = new Vector2(pivot.X + (r.xMin + pl.x) * scale.X, pivot.Y + (r.yMax - pl.y) * scale.Y),
