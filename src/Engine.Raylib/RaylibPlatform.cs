@@ -36,11 +36,16 @@ public sealed class RaylibPlatform : IPlatform
     // Size and position while windowed, remembered across fullscreen.
     int _windowedW, _windowedH, _windowedX, _windowedY;
 
+    /// <summary>A desktop platform; nothing opens until Initialize.</summary>
     public RaylibPlatform(RaylibPlatformOptions? options = null) => _options = options ?? new RaylibPlatformOptions();
 
+    /// <inheritdoc/>
     public bool isHeadless => false;
+    /// <inheritdoc/>
     public IFrameRenderer? renderer => _renderer;
+    /// <inheritdoc/>
     public IAudioOutput audio => (IAudioOutput?)_audio ?? throw NotInitialized();
+    /// <inheritdoc/>
     public ITextMetrics textMetrics => (ITextMetrics?)_fonts ?? throw NotInitialized();
 
     /// <summary>The fonts used for text; available after Initialize.</summary>
@@ -51,6 +56,7 @@ public sealed class RaylibPlatform : IPlatform
 
     static InvalidOperationException NotInitialized() => new("RaylibPlatform is used before Initialize.");
 
+    /// <inheritdoc/>
     public void Initialize(PlatformOptions options)
     {
         if (_open) throw new InvalidOperationException("RaylibPlatform is already initialised.");
@@ -123,6 +129,7 @@ public sealed class RaylibPlatform : IPlatform
         _windowedY = (int)p.Y;
     }
 
+    /// <inheritdoc/>
     public float BeginFrame(InputFrame input, PlatformEvents events)
     {
         if (!_open) throw NotInitialized();
@@ -212,6 +219,7 @@ public sealed class RaylibPlatform : IPlatform
         if (text is not null) input.text = text;
     }
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         if (!_drawing) return;
@@ -222,6 +230,7 @@ public sealed class RaylibPlatform : IPlatform
         _drewFrame = true;
     }
 
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path)
     {
         if (!_open || !_drewFrame) return false;
@@ -254,6 +263,7 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>Saves the window's state and closes it, or leaves it open for the next platform when reused.</summary>
     public void Dispose()
     {
         if (!_open) return;

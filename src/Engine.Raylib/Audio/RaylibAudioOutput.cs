@@ -38,11 +38,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _available = IsAudioDeviceReady();
     }
 
+    /// <inheritdoc/>
     public bool isAvailable => _available;
 
     /// <summary>Number of voices currently holding a sound (playing or paused).</summary>
     public int activeVoices => _voices.Count;
 
+    /// <inheritdoc/>
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int handle = ++_nextHandle;
@@ -113,6 +115,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (done is not null) foreach (var h in done) _voices.Remove(h);
     }
 
+    /// <inheritdoc/>
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
@@ -121,6 +124,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         v.paused = false;
     }
 
+    /// <inheritdoc/>
     public void Pause(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
@@ -128,6 +132,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         v.paused = true;
     }
 
+    /// <inheritdoc/>
     public void Resume(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
@@ -135,11 +140,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         v.paused = false;
     }
 
+    /// <inheritdoc/>
     public void SetVolume(int voice, float volume)
     {
         if (_voices.TryGetValue(voice, out var v)) SetSoundVolume(v.alias, Math.Clamp(volume, 0f, 1f));
     }
 
+    /// <inheritdoc/>
     public void Unload(AudioClip clip)
     {
         if (!_clips.Remove(clip, out var cs) || cs is null) return;
@@ -152,6 +159,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         UnloadSound(cs.sound);
     }
 
+    /// <summary>Frees every sound and closes the device.</summary>
     public void Dispose()
     {
         foreach (var clip in _clips.Keys.ToArray()) Unload(clip);
