@@ -112,11 +112,3 @@ public sealed class AudioSource : Behaviour
         if (_playing) Out.SetVolume(_voice, EffectiveVolume);
     }
 }
-
-/// <summary>Where sound is heard from; one per scene, on the camera.</summary>
-public sealed class AudioListener : Behaviour
-{
-    /// <summary>Master volume of every source.</summary>
-    public static float volume { get; set; } = 1f;
-    public static bool pause { get; set; }
-}
