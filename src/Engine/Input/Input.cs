@@ -2,17 +2,24 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Where a touch is in its life: down, moving, holding still, lifted, or taken away by the system.</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger on the screen; position in pixels from the bottom-left.</summary>
 public struct Touch
 {
+    /// <summary>Stays the same for one finger from Began to Ended.</summary>
     public int fingerId;
+    /// <summary>Pixels from the bottom-left.</summary>
     public Vector2 position;
+    /// <summary>How far it moved since the last frame, in pixels.</summary>
     public Vector2 deltaPosition;
+    /// <summary>Where the touch is in its life.</summary>
     public TouchPhase phase;
+    /// <summary>Taps counted for this touch; always 1 on desktop.</summary>
     public int tapCount;
 
+    /// <summary>A touch of one tap that has not moved.</summary>
     public Touch(int fingerId, Vector2 position, TouchPhase phase)
     {
         this.fingerId = fingerId; this.position = position; this.phase = phase; deltaPosition = default; tapCount = 1;
@@ -42,9 +49,13 @@ public static class Input
     static readonly HashSet<KeyCode> _down = new();
     static readonly HashSet<KeyCode> _up = new();
 
+    /// <summary>Touches this frame.</summary>
     public static int touchCount => _touches.Length;
+    /// <summary>This frame's touches, the mouse's left button as finger 0.</summary>
     public static Touch[] touches => _touches;
+    /// <summary>One of this frame's touches.</summary>
     public static Touch GetTouch(int index) => _touches[index];
+    /// <summary>Always true: the mouse stands in for a finger on desktop.</summary>
     public static bool touchSupported => true;
 
     /// <summary>Input queued by tests and bots; merged into every frame after the platform's own.</summary>
@@ -52,18 +63,26 @@ public static class Input
 
     /// <summary>Mouse position in pixels from the bottom-left (desktop only).</summary>
     public static Vector2 mousePosition { get; private set; }
+    /// <summary>Wheel movement this frame.</summary>
     public static Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame (for text fields).</summary>
     public static string inputString { get; private set; } = "";
 
+    /// <summary>Whether the key is held.</summary>
     public static bool GetKey(KeyCode k) => _held.Contains(k);
+    /// <summary>Whether the key went down this frame.</summary>
     public static bool GetKeyDown(KeyCode k) => _down.Contains(k);
+    /// <summary>Whether the key came up this frame.</summary>
     public static bool GetKeyUp(KeyCode k) => _up.Contains(k);
+    /// <summary>Whether any key or mouse button went down this frame.</summary>
     public static bool anyKeyDown => _down.Count > 0;
 
+    /// <summary>Whether a mouse button (0 left, 1 right, 2 middle) is held.</summary>
     public static bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
+    /// <summary>Whether a mouse button went down this frame.</summary>
     public static bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
+    /// <summary>Whether a mouse button came up this frame.</summary>
     public static bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
     /// <summary>Replaces this frame's input; platforms call it once per frame.</summary>
@@ -90,13 +109,20 @@ public static class Input
 /// <summary>What a platform reports for one frame.</summary>
 public sealed class InputFrame
 {
+    /// <summary>Touches in this frame.</summary>
     public readonly List<Touch> touches = new();
+    /// <summary>Keys and mouse buttons that went down.</summary>
     public readonly List<KeyCode> keysDown = new();
+    /// <summary>Keys and mouse buttons that came up.</summary>
     public readonly List<KeyCode> keysUp = new();
+    /// <summary>The mouse position when the platform has one.</summary>
     public Vector2? mousePosition;
+    /// <summary>Wheel movement.</summary>
     public Vector2 scroll;
+    /// <summary>Characters typed.</summary>
     public string text = "";
 
+    /// <summary>Empties the frame for reuse.</summary>
     public void Clear()
     {
         touches.Clear(); keysDown.Clear(); keysUp.Clear(); mousePosition = null; scroll = default; text = "";
@@ -111,6 +137,7 @@ public sealed class ScriptedInput
 {
     readonly Queue<Action<InputFrame>> _frames = new();
 
+    /// <summary>Frames of input still queued.</summary>
     public int pendingFrames => _frames.Count;
 
     /// <summary>Presses and releases touch 0 at a pixel position (from the bottom-left) over two frames.</summary>
@@ -121,18 +148,21 @@ public sealed class ScriptedInput
         return this;
     }
 
+    /// <summary>Puts a finger down at a pixel position in the next queued frame.</summary>
     public ScriptedInput TouchBegin(Vector2 pixel, int fingerId = 0)
     {
         _frames.Enqueue(f => { f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Began)); });
         return this;
     }
 
+    /// <summary>Moves a finger to a pixel position in the next queued frame.</summary>
     public ScriptedInput TouchMove(Vector2 pixel, int fingerId = 0)
     {
         _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Moved)));
         return this;
     }
 
+    /// <summary>Lifts a finger at a pixel position in the next queued frame.</summary>
     public ScriptedInput TouchEnd(Vector2 pixel, int fingerId = 0)
     {
         _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Ended)));
@@ -147,6 +177,7 @@ public sealed class ScriptedInput
         return this;
     }
 
+    /// <summary>Types characters in the next queued frame.</summary>
     public ScriptedInput Type(string text)
     {
         _frames.Enqueue(f => f.text = text);
@@ -166,5 +197,6 @@ public sealed class ScriptedInput
         if (_frames.Count > 0) _frames.Dequeue()(frame);
     }
 
+    /// <summary>Drops every queued frame.</summary>
     public void Clear() => _frames.Clear();
 }
