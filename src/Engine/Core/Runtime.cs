@@ -290,6 +290,7 @@ public static class Runtime
         Time.Reset();
         Input.Reset();
         Application.ResetState();
+        Screen.Reset();
         _fixedAccumulator = 0;
         _quitting = false;
         renderer = null;

@@ -136,6 +136,5 @@ public static class Application
         quitting = null;
         _reachOverride = null;
         _langOverride = null;
-        Screen.Reset();
     }
 }
