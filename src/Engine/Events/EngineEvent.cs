@@ -3,26 +3,63 @@ namespace Engine;
 /// <summary>Listener list shared by the event classes: add, remove, remove all, invoke; a safe copy is walked.</summary>
 public abstract class EngineEventBase<TListener> where TListener : Delegate
 {
-    // Replaced on every change, so a listener may add or remove listeners while the event is being invoked.
+    // Edited in place while nothing walks it (adding and removing allocate nothing then); during an invoke, or once a
+    // subclass has taken it, a change replaces it, so a listener may add or remove listeners while the event is invoked.
     List<TListener> _listeners = new();
+    int _walks;
+    bool _handedOut;
     int _persistent;
 
-    /// <summary>The current listeners; never changed in place, so a walk over it is stable.</summary>
-    protected List<TListener> listeners => _listeners;
+    /// <summary>The current listeners; never changed in place after this returns, so a walk over it is stable.</summary>
+    protected List<TListener> listeners
+    {
+        get
+        {
+            _handedOut = true;
+            return _listeners;
+        }
+    }
+
+    /// <summary>The list for an invoke to walk; pair with <see cref="EndWalk"/>.</summary>
+    private protected List<TListener> BeginWalk()
+    {
+        _walks++;
+        return _listeners;
+    }
+
+    private protected void EndWalk() => _walks--;
+
+    List<TListener> Editable()
+    {
+        if (_walks > 0 || _handedOut)
+        {
+            _listeners = new List<TListener>(_listeners);
+            _handedOut = false;
+        }
+        return _listeners;
+    }
 
     /// <summary>Adds a listener at the end; it is called after those added before it.</summary>
-    public void AddListener(TListener listener) => _listeners = new List<TListener>(_listeners) { listener };
+    public void AddListener(TListener listener) => Editable().Add(listener);
 
     /// <summary>Removes the first occurrence of a listener; an absent one is ignored.</summary>
     public void RemoveListener(TListener listener)
     {
-        var l = new List<TListener>(_listeners);
-        l.Remove(listener);
-        _listeners = l;
+        int i = _listeners.IndexOf(listener);
+        if (i >= 0) Editable().RemoveAt(i);
     }
 
     /// <summary>Removes every listener, those wired by scene data included.</summary>
-    public void RemoveAllListeners() => _listeners = new List<TListener>();
+    public void RemoveAllListeners()
+    {
+        if (_listeners.Count == 0) return;
+        if (_walks > 0 || _handedOut)
+        {
+            _listeners = new List<TListener>();
+            _handedOut = false;
+        }
+        else _listeners.Clear();
+    }
 
     /// <summary>Adds a listener as scene data would.</summary>
     public void AddPersistentListener(TListener listener)
@@ -44,8 +81,15 @@ public class EngineEvent : EngineEventBase<Action>
     /// <summary>Calls every listener in the order added.</summary>
     public void Invoke()
     {
-        var l = listeners;
-        for (int i = 0; i < l.Count; i++) l[i]();
+        var l = BeginWalk();
+        try
+        {
+            for (int i = 0; i < l.Count; i++) l[i]();
+        }
+        finally
+        {
+            EndWalk();
+        }
     }
 }
 
@@ -55,8 +99,15 @@ public class EngineEvent<T> : EngineEventBase<Action<T>>
     /// <summary>Calls every listener in the order added.</summary>
     public void Invoke(T arg)
     {
-        var l = listeners;
-        for (int i = 0; i < l.Count; i++) l[i](arg);
+        var l = BeginWalk();
+        try
+        {
+            for (int i = 0; i < l.Count; i++) l[i](arg);
+        }
+        finally
+        {
+            EndWalk();
+        }
     }
 }
 
@@ -66,7 +117,14 @@ public class EngineEvent<T1, T2> : EngineEventBase<Action<T1, T2>>
     /// <summary>Calls every listener in the order added.</summary>
     public void Invoke(T1 a, T2 b)
     {
-        var l = listeners;
-        for (int i = 0; i < l.Count; i++) l[i](a, b);
+        var l = BeginWalk();
+        try
+        {
+            for (int i = 0; i < l.Count; i++) l[i](a, b);
+        }
+        finally
+        {
+            EndWalk();
+        }
     }
 }

@@ -37,9 +37,12 @@ public sealed class EventSystem : Behaviour
         public GameObject? downTarget;
         public GameObject? clickTarget;
         public readonly PointerEventData data = new();
+        public bool free;
     }
 
     [NonSerialized] readonly List<Press> _presses = new();
+    // Presses whose finger has lifted, handed out again for the next one: a tap allocates nothing.
+    [NonSerialized] readonly Stack<Press> _freePresses = new();
     [NonSerialized] readonly Dictionary<int, Vector2> _lastPositions = new();
     [NonSerialized] Vector2? _lastMouse;
     [NonSerialized] bool _mouseMoved;
@@ -64,7 +67,11 @@ public sealed class EventSystem : Behaviour
     protected internal override void OnDisable()
     {
         _systems.Remove(this);
-        foreach (var p in _presses) Release(p, null, false);
+        foreach (var p in _presses)
+        {
+            Release(p, null, false);
+            Free(p);
+        }
         _presses.Clear();
         SetHovered(null);
     }
@@ -189,8 +196,15 @@ public sealed class EventSystem : Behaviour
         switch (phase)
         {
             case TouchPhase.Began:
-                if (press is not null) { Release(press, pos, false); _presses.Remove(press); }
-                press = new Press { id = id };
+                if (press is not null)
+                {
+                    Release(press, pos, false);
+                    _presses.Remove(press);
+                    Free(press);
+                }
+                press = _freePresses.Count > 0 ? _freePresses.Pop() : new Press();
+                press.free = false;
+                press.id = id;
                 _presses.Add(press);
                 var hit = RaycastTop(pos)?.gameObject;
                 press.downTarget = GetEventHandler<IPointerDownHandler>(hit);
@@ -198,7 +212,7 @@ public sealed class EventSystem : Behaviour
                 press.data.pointerId = id;
                 press.data.position = press.data.pressPosition = pos;
                 press.data.pointerPress = press.downTarget ?? press.clickTarget;
-                if (press.downTarget is { } down) Send<IPointerDownHandler>(down, h => h.OnPointerDown(press.data));
+                if (press.downTarget is { } down) Send<IPointerDownHandler>(down, press.data, static (h, d) => h.OnPointerDown(d));
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
@@ -209,6 +223,7 @@ public sealed class EventSystem : Behaviour
                 if (press is null) break;
                 _presses.Remove(press);
                 Release(press, pos, phase == TouchPhase.Ended);
+                Free(press);
                 break;
         }
     }
@@ -216,20 +231,30 @@ public sealed class EventSystem : Behaviour
     static void Release(Press press, Vector2? pos, bool allowClick)
     {
         if (pos is { } p) press.data.position = p;
-        if (press.downTarget.IsLive()) Send<IPointerUpHandler>(press.downTarget!, h => h.OnPointerUp(press.data));
+        if (press.downTarget.IsLive()) Send<IPointerUpHandler>(press.downTarget!, press.data, static (h, d) => h.OnPointerUp(d));
         if (!allowClick || !press.clickTarget.IsLive() || pos is null) return;
         var hit = RaycastTop(pos.Value)?.gameObject;
         if (GetEventHandler<IPointerClickHandler>(hit) == press.clickTarget)
-            Send<IPointerClickHandler>(press.clickTarget!, h => h.OnPointerClick(press.data));
+            Send<IPointerClickHandler>(press.clickTarget!, press.data, static (h, d) => h.OnPointerClick(d));
     }
 
-    static void Send<T>(GameObject go, Action<T> call) where T : class
+    // A handler may switch the event system off in the middle of a release, which frees every press: free each once.
+    void Free(Press press)
+    {
+        if (press.free) return;
+        press.free = true;
+        press.downTarget = press.clickTarget = null;
+        press.data.pointerPress = null;
+        _freePresses.Push(press);
+    }
+
+    static void Send<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T h || comps[i] is not Behaviour { isActiveAndEnabled: true }) continue;
-            try { call(h); }
+            try { call(h, data); }
             catch (Exception e) { Log.Error($"{e.GetType().Name} in {comps[i].GetType().Name} on '{go.name}': {e.Message}\n{e.StackTrace}"); }
         }
     }

@@ -30,6 +30,79 @@ public sealed class EngineEventTests
     }
 
     [Fact]
+    public void An_invoke_from_inside_a_listener_and_changes_made_in_it_leave_the_outer_walk_alone()
+    {
+        var calls = new List<string>();
+        var e = new EngineEvent();
+        int depth = 0;
+        Action c = () => calls.Add("c");
+        Action b = () => calls.Add("b");
+        Action a = () =>
+        {
+            calls.Add("a");
+            if (depth++ > 0) return;
+            // The nested walk sees the list as it was; the removal and the addition count from the next invoke.
+            e.Invoke();
+            e.RemoveListener(b);
+            e.AddListener(c);
+        };
+        e.AddListener(a);
+        e.AddListener(b);
+
+        e.Invoke();
+        Assert.Equal(["a", "a", "b", "b"], calls);
+        calls.Clear();
+        e.Invoke();
+        Assert.Equal(["a", "c"], calls);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_stops_that_invoke_only()
+    {
+        var calls = new List<int>();
+        var e = new EngineEvent<int>();
+        e.AddListener(n => { if (n == 1) throw new InvalidOperationException("boom"); });
+        e.AddListener(calls.Add);
+
+        Assert.Throws<InvalidOperationException>(() => e.Invoke(1));
+        Action<int> late = n => calls.Add(-n);
+        e.AddListener(late);
+        e.Invoke(2);
+        Assert.Equal([2, -2], calls);
+    }
+
+    sealed class ReversedEvent : EngineEvent
+    {
+        // A subclass walking the list itself: changes made by its listeners must not reach the list it walks.
+        public void InvokeBackwards()
+        {
+            var l = listeners;
+            for (int i = l.Count - 1; i >= 0; i--) l[i]();
+        }
+    }
+
+    [Fact]
+    public void A_subclass_walking_the_listener_list_sees_it_unchanged()
+    {
+        var calls = new List<string>();
+        var e = new ReversedEvent();
+        Action first = () => calls.Add("first");
+        Action? second = null;
+        second = () =>
+        {
+            calls.Add("second");
+            e.RemoveListener(second!);
+            e.RemoveListener(first);
+        };
+        e.AddListener(first);
+        e.AddListener(second);
+
+        e.InvokeBackwards();
+        Assert.Equal(["second", "first"], calls);
+        Assert.Equal(0, e.listenerCount);
+    }
+
+    [Fact]
     public void Persistent_listeners_are_counted_apart_and_remove_all_clears_every_listener()
     {
         int hits = 0;

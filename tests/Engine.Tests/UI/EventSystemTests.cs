@@ -225,6 +225,45 @@ public sealed class EventSystemTests : EngineTest
         Assert.Equal(["b:False", "a:True"], log);
     }
 
+    sealed class SwitchOffOnRelease : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public EventSystem? events;
+        public void OnPointerDown(PointerEventData eventData) { }
+        public void OnPointerUp(PointerEventData eventData)
+        {
+            if (events is null) return;
+            events.enabled = false;
+            events = null;
+        }
+    }
+
+    [Fact]
+    public void Fingers_held_together_each_click_their_own_button_also_after_a_release_switched_the_event_system_off()
+    {
+        // A finger pressed again without lifting releases its old press; here that release switches the event system
+        // off, which lets go of every press. Presses are reused, and none may end up serving two fingers.
+        var trap = Ui.Add<Image>(_canvas, "trap", new Vector2(0, -400), new Vector2(200, 100));
+        trap.gameObject.AddComponent<SwitchOffOnRelease>().events = _events;
+        var trapAt = Inside + new Vector2(0, -400);
+        Script.TouchBegin(trapAt).TouchBegin(trapAt);
+        Frames(2);
+        Assert.False(_events.enabled);
+        _events.enabled = true;
+        Frames(1);
+
+        var clicks = new List<string>();
+        foreach (var (name, x) in new[] { ("left", -200f), ("right", 200f) })
+        {
+            var img = Ui.Add<Image>(_canvas, name, new Vector2(x, 0), new Vector2(150, 100));
+            img.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks.Add(name));
+        }
+        var left = Inside + new Vector2(-200, 0);
+        var right = Inside + new Vector2(200, 0);
+        Script.TouchBegin(left, 0).TouchBegin(right, 1).TouchEnd(left, 0).TouchEnd(right, 1);
+        Frames(4);
+        Assert.Equal(["left", "right"], clicks);
+    }
+
     [Fact]
     public void Raycast_lists_every_graphic_under_the_point_topmost_first()
     {
