@@ -232,17 +232,31 @@ public sealed class GameObject : EngineObject
     /// <summary>First active object with the tag in the loaded scenes.</summary>
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in Scenes.AllObjects(false))
-            if (go.tag == tag) return go;
-        return null;
+        var visitor = new Named { value = tag, byTag = true };
+        Scenes.Walk(ref visitor, includeInactive: false);
+        return visitor.found;
     }
 
     /// <summary>First active object with the name in the loaded scenes.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var go in Scenes.AllObjects(false))
-            if (go.name == name) return go;
-        return null;
+        var visitor = new Named { value = name, byTag = false };
+        Scenes.Walk(ref visitor, includeInactive: false);
+        return visitor.found;
+    }
+
+    struct Named : Scenes.IObjectVisitor
+    {
+        public string value;
+        public bool byTag;
+        public GameObject? found;
+
+        public bool Visit(GameObject go)
+        {
+            if ((byTag ? go.tag : go.name) != value) return false;
+            found = go;
+            return true;
+        }
     }
 
     /// <summary>Calls the named method on every behaviour of the object that has one, passing arg when it takes a parameter.</summary>

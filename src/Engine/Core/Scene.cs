@@ -263,39 +263,74 @@ public static class Scenes
         _dontDestroy.AddRoot(root);
     }
 
-    /// <summary>Every live scene object in the loaded scenes, depth first, in scene and sibling order.</summary>
-    internal static IEnumerable<GameObject> AllObjects(bool includeInactive)
+    /// <summary>Looks at scene objects one by one; true ends the walk.</summary>
+    internal interface IObjectVisitor
     {
-        foreach (var s in _loaded.ToArray())
-            foreach (var r in s.roots.ToArray())
-                foreach (var go in Walk(r, includeInactive))
-                    yield return go;
+        bool Visit(GameObject go);
     }
 
-    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    /// <summary>
+    /// Shows the visitor every live scene object in the loaded scenes, depth first, in scene and sibling order, until it
+    /// has found what it looks for. Visitors only read, so the lists are walked in place: a search allocates nothing.
+    /// </summary>
+    internal static void Walk<TVisitor>(ref TVisitor visitor, bool includeInactive) where TVisitor : struct, IObjectVisitor
     {
-        if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) yield break;
-        yield return go;
-        foreach (var c in go.transform.childList.ToArray())
-            foreach (var x in Walk(c.gameObjectRef, includeInactive))
-                yield return x;
+        for (int s = 0; s < _loaded.Count; s++)
+        {
+            var roots = _loaded[s].roots;
+            for (int r = 0; r < roots.Count; r++)
+                if (WalkTree(roots[r], ref visitor, includeInactive)) return;
+        }
+    }
+
+    static bool WalkTree<TVisitor>(GameObject go, ref TVisitor visitor, bool includeInactive) where TVisitor : struct, IObjectVisitor
+    {
+        if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) return false;
+        if (visitor.Visit(go)) return true;
+        var children = go.transform.childList;
+        for (int i = 0; i < children.Count; i++)
+            if (WalkTree(children[i].gameObjectRef, ref visitor, includeInactive)) return true;
+        return false;
+    }
+
+    struct FirstComponent<T> : IObjectVisitor where T : class
+    {
+        public T? found;
+
+        public bool Visit(GameObject go)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].destroyed) { found = t; return true; }
+            return false;
+        }
+    }
+
+    struct AllComponents<T> : IObjectVisitor where T : class
+    {
+        public List<T> list;
+
+        public readonly bool Visit(GameObject go)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].destroyed) list.Add(t);
+            return false;
+        }
     }
 
     internal static T? FindFirstActive<T>(bool includeInactive) where T : class
     {
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed) return t;
-        return null;
+        var visitor = new FirstComponent<T>();
+        Walk(ref visitor, includeInactive);
+        return visitor.found;
     }
 
     internal static T[] FindAll<T>(bool includeInactive) where T : class
     {
-        var list = new List<T>();
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed) list.Add(t);
-        return list.ToArray();
+        var visitor = new AllComponents<T> { list = new List<T>() };
+        Walk(ref visitor, includeInactive);
+        return visitor.list.ToArray();
     }
 
     internal static IReadOnlyList<Scene> loaded => _loaded;

@@ -155,4 +155,35 @@ public sealed class HierarchyTests : EngineTest
         t.b.SetActive(true);
         Assert.Equal("b", EngineObject.FindObjectOfType<Marker>()!.id);
     }
+
+    [Fact]
+    public void Searches_go_depth_first_through_the_scenes_in_load_order_and_skip_what_is_inactive_or_destroyed()
+    {
+        var t = new Tree();
+        Scenes.Register("extra", _ =>
+        {
+            var x = new GameObject("x");
+            x.AddComponent<Marker>().id = "x";
+            var a1 = new GameObject("a1") { tag = "Player" };
+            a1.transform.SetParent(x.transform, false);
+            a1.AddComponent<Marker>().id = "x/a1";
+        });
+        Scenes.LoadScene("extra", LoadSceneMode.Additive);
+        Frames(1);
+        // A later sibling under root: after a's whole subtree and before the next scene.
+        var c = new GameObject("c");
+        c.transform.SetParent(t.root.transform, false);
+        c.AddComponent<Marker>().id = "c";
+        c.tag = "Player";
+
+        Assert.Equal(["root", "a", "a1", "c", "x", "x/a1"], EngineObject.FindObjectsOfType<Marker>().Select(m => m.id));
+        Assert.Same(t.a1, GameObject.Find("a1"));
+        Assert.Same(c, GameObject.FindWithTag("Player"));
+
+        t.a.SetActive(false);
+        EngineObject.DestroyImmediate(c);
+        Assert.Equal(["root", "x", "x/a1"], EngineObject.FindObjectsOfType<Marker>().Select(m => m.id));
+        Assert.Equal("x/a1", GameObject.Find("a1")!.GetComponent<Marker>()!.id);
+        Assert.Equal("x/a1", GameObject.FindWithTag("Player")!.GetComponent<Marker>()!.id);
+    }
 }
