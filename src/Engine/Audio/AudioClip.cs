@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>Sound data: PCM samples made in code or loaded from a file. An asset, shared by every source that plays it.</summary>
 public sealed class AudioClip : IAsset
 {
+    /// <summary>The name the clip is found by.</summary>
     public string name { get; set; }
+    /// <summary>1 for mono, 2 for stereo.</summary>
     public int channels { get; }
+    /// <summary>Samples per second per channel.</summary>
     public int frequency { get; }
 
     /// <summary>Interleaved samples in -1..1; empty for a clip that streams from a file.</summary>
@@ -13,7 +16,9 @@ public sealed class AudioClip : IAsset
     /// <summary>The file the clip came from (WAV or OGG), if any.</summary>
     public string? filePath { get; }
 
+    /// <summary>Seconds of sound.</summary>
     public float length { get; }
+    /// <summary>Samples per channel held in memory; 0 for a streamed clip.</summary>
     public int samplesCount => channels == 0 ? 0 : samples.Length / channels;
 
     AudioClip(string name, float[] samples, int channels, int frequency, string? path, float length)

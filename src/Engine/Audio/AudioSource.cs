@@ -8,9 +8,13 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    /// <summary>The clip Play starts.</summary>
     public AudioClip? clip;
+    /// <summary>Whether the clip starts again at its end.</summary>
     public bool loop;
+    /// <summary>Whether the clip starts when the source is enabled.</summary>
     public bool playOnAwake;
+    /// <summary>Playback speed and pitch factor.</summary>
     public float pitch = 1f;
     bool _mute;
     float _volume = 1f;
@@ -22,12 +26,14 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] bool _paused;
     [NonSerialized] readonly List<(int voice, double end)> _oneShots = new();
 
+    /// <summary>Silences the source without stopping it.</summary>
     public bool mute
     {
         get => _mute;
         set { _mute = value; ApplyVolume(); }
     }
 
+    /// <summary>Loudness, 0 to 1.</summary>
     public float volume
     {
         get => _volume;
@@ -62,6 +68,7 @@ public sealed class AudioSource : Behaviour
         Stop();
     }
 
+    /// <summary>Starts the clip from the beginning, replacing what this source was playing.</summary>
     public void Play()
     {
         if (clip is null) return;
@@ -72,6 +79,7 @@ public sealed class AudioSource : Behaviour
         _paused = false;
     }
 
+    /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {
         if (_playing) Out.Stop(_voice);
@@ -81,6 +89,7 @@ public sealed class AudioSource : Behaviour
         _oneShots.Clear();
     }
 
+    /// <summary>Holds the clip where it is.</summary>
     public void Pause()
     {
         if (!_playing || _paused) return;
@@ -89,6 +98,7 @@ public sealed class AudioSource : Behaviour
         Out.Pause(_voice);
     }
 
+    /// <summary>Goes on from where Pause held the clip.</summary>
     public void UnPause()
     {
         if (!_paused) return;

@@ -3,8 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
+/// <summary>Languages the game has texts for; Unknown for any other.</summary>
 public enum SystemLanguage { Korean, Japanese, English, Chinese, French, German, Spanish, Unknown }
+/// <summary>How the network can be reached, if at all.</summary>
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+/// <summary>The operating system the game runs on.</summary>
 public enum RuntimePlatform { LinuxPlayer, Android, IPhonePlayer, WindowsPlayer, OSXPlayer }
 
 /// <summary>Application-wide facts and the quit request.</summary>
@@ -41,19 +44,27 @@ public static class Application
         set => _persistent = Path.GetFullPath(value);
     }
 
+    /// <summary>The desktop system this process runs on.</summary>
     public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>Always true: there is no editor mode.</summary>
     public static bool isPlaying => true;
+    /// <summary>Always false: the engine runs on desktops.</summary>
     public static bool isMobilePlatform => false;
+    /// <summary>The game's version.</summary>
     public static string version => "1.0.0";
+    /// <summary>The game's name.</summary>
     public static string productName => "PushPop";
+    /// <summary>Frames per second asked for.</summary>
     public static int targetFrameRate { get; set; } = 60;
+    /// <summary>Whether the game keeps running without focus.</summary>
     public static bool runInBackground { get; set; }
 
     /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>
     public static bool quitRequested { get; private set; }
 
+    /// <summary>Raised once when the frame loop ends, before the quit calls.</summary>
     public static event Action? quitting;
 
     /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
