@@ -45,13 +45,15 @@ public enum KeyCode
 public static class Input
 {
     static Touch[] _touches = [];
+    // One array per touch count, refilled frame after frame: a finger held down allocates nothing.
+    static readonly List<Touch[]> _touchArrays = new();
     static readonly HashSet<KeyCode> _held = new();
     static readonly HashSet<KeyCode> _down = new();
     static readonly HashSet<KeyCode> _up = new();
 
     /// <summary>Touches this frame.</summary>
     public static int touchCount => _touches.Length;
-    /// <summary>This frame's touches, the mouse's left button as finger 0.</summary>
+    /// <summary>This frame's touches, the mouse's left button as finger 0. Later frames refill the array: copy it to keep it.</summary>
     public static Touch[] touches => _touches;
     /// <summary>One of this frame's touches.</summary>
     public static Touch GetTouch(int index) => _touches[index];
@@ -88,7 +90,14 @@ public static class Input
     /// <summary>Replaces this frame's input; platforms call it once per frame.</summary>
     public static void SetFrame(InputFrame frame)
     {
-        _touches = frame.touches.Count == 0 ? [] : frame.touches.ToArray();
+        int n = frame.touches.Count;
+        if (n == 0) _touches = [];
+        else
+        {
+            while (_touchArrays.Count < n) _touchArrays.Add(new Touch[_touchArrays.Count + 1]);
+            _touches = _touchArrays[n - 1];
+            frame.touches.CopyTo(_touches);
+        }
         _down.Clear(); _up.Clear();
         foreach (var k in frame.keysDown) { _down.Add(k); _held.Add(k); }
         foreach (var k in frame.keysUp) { _up.Add(k); _held.Remove(k); }
@@ -135,7 +144,12 @@ public sealed class InputFrame
 /// </summary>
 public sealed class ScriptedInput
 {
-    readonly Queue<Action<InputFrame>> _frames = new();
+    enum Kind { Idle, Touch, KeyDown, KeyUp, Text }
+
+    // Plain records rather than closures, so the bot's taps during play allocate nothing once the queue has grown.
+    readonly record struct Step(Kind kind, Touch touch = default, KeyCode key = KeyCode.None, string? text = null);
+
+    readonly Queue<Step> _frames = new();
 
     /// <summary>Frames of input still queued.</summary>
     public int pendingFrames => _frames.Count;
@@ -143,58 +157,65 @@ public sealed class ScriptedInput
     /// <summary>Presses and releases touch 0 at a pixel position (from the bottom-left) over two frames.</summary>
     public ScriptedInput Tap(Vector2 pixel, int fingerId = 0)
     {
-        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Began)));
-        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Ended)));
+        _frames.Enqueue(new Step(Kind.Touch, new Touch(fingerId, pixel, TouchPhase.Began)));
+        _frames.Enqueue(new Step(Kind.Touch, new Touch(fingerId, pixel, TouchPhase.Ended)));
         return this;
     }
 
     /// <summary>Puts a finger down at a pixel position in the next queued frame.</summary>
     public ScriptedInput TouchBegin(Vector2 pixel, int fingerId = 0)
     {
-        _frames.Enqueue(f => { f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Began)); });
+        _frames.Enqueue(new Step(Kind.Touch, new Touch(fingerId, pixel, TouchPhase.Began)));
         return this;
     }
 
     /// <summary>Moves a finger to a pixel position in the next queued frame.</summary>
     public ScriptedInput TouchMove(Vector2 pixel, int fingerId = 0)
     {
-        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Moved)));
+        _frames.Enqueue(new Step(Kind.Touch, new Touch(fingerId, pixel, TouchPhase.Moved)));
         return this;
     }
 
     /// <summary>Lifts a finger at a pixel position in the next queued frame.</summary>
     public ScriptedInput TouchEnd(Vector2 pixel, int fingerId = 0)
     {
-        _frames.Enqueue(f => f.touches.Add(new Touch(fingerId, pixel, TouchPhase.Ended)));
+        _frames.Enqueue(new Step(Kind.Touch, new Touch(fingerId, pixel, TouchPhase.Ended)));
         return this;
     }
 
     /// <summary>Presses a key in one frame and releases it in the next.</summary>
     public ScriptedInput Key(KeyCode key)
     {
-        _frames.Enqueue(f => f.keysDown.Add(key));
-        _frames.Enqueue(f => f.keysUp.Add(key));
+        _frames.Enqueue(new Step(Kind.KeyDown, key: key));
+        _frames.Enqueue(new Step(Kind.KeyUp, key: key));
         return this;
     }
 
     /// <summary>Types characters in the next queued frame.</summary>
     public ScriptedInput Type(string text)
     {
-        _frames.Enqueue(f => f.text = text);
+        _frames.Enqueue(new Step(Kind.Text, text: text));
         return this;
     }
 
     /// <summary>A frame with no input.</summary>
     public ScriptedInput Idle(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) _frames.Enqueue(_ => { });
+        for (int i = 0; i < frames; i++) _frames.Enqueue(new Step(Kind.Idle));
         return this;
     }
 
     /// <summary>Adds the next queued frame's events to the frame's input.</summary>
     public void Apply(InputFrame frame)
     {
-        if (_frames.Count > 0) _frames.Dequeue()(frame);
+        if (!_frames.TryDequeue(out var step)) return;
+        switch (step.kind)
+        {
+            case Kind.Touch: frame.touches.Add(step.touch); break;
+            case Kind.KeyDown: frame.keysDown.Add(step.key); break;
+            case Kind.KeyUp: frame.keysUp.Add(step.key); break;
+            case Kind.Text: frame.text = step.text!; break;
+        }
     }
 
     /// <summary>Drops every queued frame.</summary>

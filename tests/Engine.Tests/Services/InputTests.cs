@@ -70,4 +70,45 @@ public sealed class InputTests : EngineTest
         Runtime.Step(1f / 60f, frame);
         Assert.Equal(["3:Stationary@7,8 0:Began@1,2"], p.frames);
     }
+
+    [Fact]
+    public void Each_frame_shows_its_own_touches_as_their_number_changes()
+    {
+        var p = NewProbe();
+        var frame = new InputFrame();
+        (int id, float x, TouchPhase phase)[][] frames =
+        [
+            [(0, 1, TouchPhase.Began), (1, 2, TouchPhase.Began)],
+            [(1, 3, TouchPhase.Moved)],
+            [(0, 4, TouchPhase.Stationary), (1, 5, TouchPhase.Ended)],
+            [],
+            [(2, 6, TouchPhase.Began)],
+        ];
+        foreach (var touches in frames)
+        {
+            frame.Clear();
+            foreach (var (id, x, phase) in touches) frame.touches.Add(new Touch(id, new Vector2(x, 0), phase));
+            Runtime.Step(1f / 60f, frame);
+        }
+        Assert.Equal(["0:Began@1,0 1:Began@2,0", "1:Moved@3,0", "0:Stationary@4,0 1:Ended@5,0", "", "2:Began@6,0"], p.frames);
+    }
+
+    [Fact]
+    public void Typed_text_and_idle_frames_arrive_in_their_own_frames()
+    {
+        var seen = new List<string>();
+        var probe = new GameObject("typing").AddComponent<TextProbe>();
+        probe.seen = seen;
+        Frames(1);
+        seen.Clear();
+        Script.Type("ab").Idle().Type("c");
+        Frames(4);
+        Assert.Equal(["ab", "", "c", ""], seen);
+    }
+
+    sealed class TextProbe : Behaviour
+    {
+        public List<string>? seen;
+        protected internal override void Update() => seen?.Add(Input.inputString);
+    }
 }
