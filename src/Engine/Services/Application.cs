@@ -56,10 +56,6 @@ public static class Application
     public static string version => "1.0.0";
     /// <summary>The game's name.</summary>
     public static string productName => "PushPop";
-    /// <summary>Frames per second asked for.</summary>
-    public static int targetFrameRate { get; set; } = 60;
-    /// <summary>Whether the game keeps running without focus.</summary>
-    public static bool runInBackground { get; set; }
 
     /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>
     public static bool quitRequested { get; private set; }
