@@ -7,6 +7,7 @@ public sealed class Shader
 {
     static readonly Dictionary<string, Shader> _byName = new();
 
+    /// <summary>The name the backend knows the shader's source by.</summary>
     public readonly string name;
 
     Shader(string name) => this.name = name;
@@ -25,7 +26,9 @@ public sealed class Shader
 /// <summary>A shader plus named float, colour and texture properties. An asset: renderers share it unless they ask for their own instance.</summary>
 public sealed class Material
 {
+    /// <summary>A name for logs and lookups.</summary>
     public string name = "";
+    /// <summary>The shader the material draws with.</summary>
     public Shader shader;
     readonly Dictionary<string, float> _floats = new();
     readonly Dictionary<string, Color> _colors = new();
@@ -35,6 +38,7 @@ public sealed class Material
     /// <summary>Changes with every property write, so backends can cache uniforms.</summary>
     public int version { get; private set; }
 
+    /// <summary>A material with no properties set.</summary>
     public Material(Shader shader) => this.shader = shader;
 
     /// <summary>A copy with the same shader and property values (textures shared).</summary>
@@ -48,26 +52,43 @@ public sealed class Material
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
     }
 
+    /// <summary>The "_Color" property.</summary>
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    /// <summary>The "_MainTex" property.</summary>
     public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
+    /// <summary>Sets a float property.</summary>
     public void SetFloat(string name, float value) { _floats[name] = value; version++; }
+    /// <summary>A float property; 0 when unset.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>Sets a float property from an integer.</summary>
     public void SetInt(string name, int value) => SetFloat(name, value);
+    /// <summary>A float property truncated to an integer.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
+    /// <summary>Sets a colour property.</summary>
     public void SetColor(string name, Color value) { _colors[name] = value; version++; }
+    /// <summary>A colour property; white when unset.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.white;
+    /// <summary>Sets a texture property (null clears the texture but keeps the name).</summary>
     public void SetTexture(string name, Texture2D? value) { _textures[name] = value; version++; }
+    /// <summary>A texture property; null when unset.</summary>
     public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+    /// <summary>Sets a vector property.</summary>
     public void SetVector(string name, Vector4 value) { _vectors[name] = value; version++; }
+    /// <summary>A vector property; zero when unset.</summary>
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : default;
 
+    /// <summary>Whether a property of any kind is set under the name.</summary>
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || _vectors.ContainsKey(name);
 
+    /// <summary>Whether a float property is set under the name.</summary>
     public bool HasFloat(string name) => _floats.ContainsKey(name);
+    /// <summary>Whether a colour property is set under the name.</summary>
     public bool HasColor(string name) => _colors.ContainsKey(name);
+    /// <summary>Whether a texture property is set under the name.</summary>
     public bool HasTexture(string name) => _textures.ContainsKey(name);
 
+    /// <summary>The names of the texture properties set.</summary>
     public IEnumerable<string> TextureNames => _textures.Keys;
 }

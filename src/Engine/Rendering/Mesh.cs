@@ -5,24 +5,31 @@ namespace Engine;
 /// <summary>Triangle mesh with optional submeshes; an asset shared by every renderer that uses it.</summary>
 public sealed class Mesh
 {
+    /// <summary>A name for logs and lookups.</summary>
     public string name = "";
     Vector3[] _vertices = [];
     readonly List<int[]> _submeshes = [];
 
+    /// <summary>Vertex positions; setting them recomputes the bounds.</summary>
     public Vector3[] vertices
     {
         get => _vertices;
         set { _vertices = value; version++; RecalculateBounds(); }
     }
 
+    /// <summary>Vertex normals, one per vertex or none.</summary>
     public Vector3[] normals { get; set; } = [];
+    /// <summary>Texture coordinates, one per vertex or none.</summary>
     public Vector2[] uv { get; set; } = [];
+    /// <summary>Vertex colours, one per vertex or none.</summary>
     public Color32[] colors { get; set; } = [];
+    /// <summary>The box around the vertices, in the mesh's own space.</summary>
     public Bounds bounds { get; private set; }
 
     /// <summary>Incremented on every change so backends know when to re-upload.</summary>
     public int version { get; private set; }
 
+    /// <summary>How many triangle lists (one per material) the mesh has.</summary>
     public int subMeshCount
     {
         get => _submeshes.Count;
@@ -41,6 +48,7 @@ public sealed class Mesh
         set { _submeshes.Clear(); _submeshes.Add(value); version++; }
     }
 
+    /// <summary>Sets one submesh's triangle indices, adding submeshes up to it.</summary>
     public void SetTriangles(int[] indices, int submesh)
     {
         if (submesh >= _submeshes.Count) subMeshCount = submesh + 1;
@@ -48,8 +56,10 @@ public sealed class Mesh
         version++;
     }
 
+    /// <summary>One submesh's triangle indices.</summary>
     public int[] GetTriangles(int submesh) => _submeshes[submesh];
 
+    /// <summary>Recomputes the box around the vertices.</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { bounds = default; return; }
@@ -74,5 +84,6 @@ public sealed class Mesh
         version++;
     }
 
+    /// <summary>Tells backends to upload again after arrays were written in place.</summary>
     public void MarkChanged() => version++;
 }

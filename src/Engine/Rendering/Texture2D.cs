@@ -1,23 +1,31 @@
 namespace Engine;
 
+/// <summary>What sampling outside 0..1 reads: the texture again, or its edge.</summary>
 public enum TextureWrapMode { Repeat, Clamp }
+/// <summary>Nearest texel, or a blend of the four nearest.</summary>
 public enum FilterMode { Point, Bilinear }
 
 /// <summary>RGBA texture held in memory; rows run from the bottom up, so pixel (0,0) is the bottom-left and UV (0,0) maps to it.</summary>
 public sealed class Texture2D
 {
+    /// <summary>The name the texture is found by.</summary>
     public string name = "";
+    /// <summary>Width in pixels.</summary>
     public readonly int width;
+    /// <summary>Height in pixels.</summary>
     public readonly int height;
     readonly Color32[] _pixels;
 
+    /// <summary>What sampling outside 0..1 reads.</summary>
     public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
+    /// <summary>How texels are blended when drawn.</summary>
     public FilterMode filterMode = FilterMode.Bilinear;
 
     /// <summary>Incremented by Apply so backends re-upload; dirty rows let them upload only what changed.</summary>
     public int version { get; private set; }
     internal int dirtyMinY = int.MaxValue, dirtyMaxY = -1;
 
+    /// <summary>A transparent black texture of a positive size.</summary>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -25,6 +33,7 @@ public sealed class Texture2D
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture holding a copy of the pixels, bottom row first.</summary>
     public Texture2D(int width, int height, Color32[] pixels) : this(width, height)
     {
         if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
@@ -34,8 +43,10 @@ public sealed class Texture2D
     /// <summary>The live pixel buffer (bottom row first). Call Apply after writing.</summary>
     public Color32[] pixels => _pixels;
 
+    /// <summary>The pixel at (x, y) from the bottom-left; outside the texture by the wrap mode.</summary>
     public Color32 GetPixel(int x, int y) => _pixels[Wrap(y, height) * width + Wrap(x, width)];
 
+    /// <summary>Sets a pixel from the bottom-left; outside the texture nothing happens. Call Apply after writing.</summary>
     public void SetPixel(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -55,6 +66,7 @@ public sealed class Texture2D
 
     int Wrap(int i, int n) => wrapMode == TextureWrapMode.Repeat ? ((i % n) + n) % n : System.Math.Clamp(i, 0, n - 1);
 
+    /// <summary>Sets every pixel. Call Apply after writing.</summary>
     public void Fill(Color32 c) { Array.Fill(_pixels, c); MarkRows(0, height - 1); }
 
     internal void MarkRows(int y0, int y1)
@@ -66,6 +78,7 @@ public sealed class Texture2D
     /// <summary>Marks every row changed (after writing through <see cref="pixels"/>).</summary>
     public void MarkAllDirty() => MarkRows(0, height - 1);
 
+    /// <summary>Hands the changes to the backend, which uploads the changed rows (all when none were marked).</summary>
     public void Apply() { if (dirtyMaxY < 0) MarkRows(0, height - 1); version++; }
 
     /// <summary>Takes the changed row range and clears it; the backend calls this when uploading.</summary>
