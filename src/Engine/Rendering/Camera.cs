@@ -5,9 +5,13 @@ namespace Engine;
 /// <summary>What a camera clears its viewport to before drawing.</summary>
 public enum CameraClearFlags
 {
+    /// <summary>The sky; with no sky here, the background colour.</summary>
     Skybox = 1,
+    /// <summary>The background colour.</summary>
     SolidColor = 2,
+    /// <summary>Depth only; colour drawn before stays.</summary>
     Depth = 3,
+    /// <summary>Nothing; this camera draws over what is there.</summary>
     Nothing = 4,
 }
 
@@ -34,6 +38,7 @@ public sealed class Camera : Behaviour
         Overscan = 4,
     }
 
+    /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
     static readonly List<Camera> _enabled = new();
@@ -104,6 +109,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>How many cameras are enabled.</summary>
     public static int allCamerasCount => _enabled.Count;
 
     /// <summary>Copies the depth-sorted cameras into the array; returns how many were written.</summary>
@@ -131,12 +137,15 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Parallel projection instead of perspective.</summary>
     public bool orthographic { get => _orthographic; set => _orthographic = value; }
 
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float orthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
 
+    /// <summary>Distance in front of the camera where drawing starts.</summary>
     public float nearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
+    /// <summary>Distance in front of the camera where drawing ends.</summary>
     public float farClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
 
     /// <summary>The viewport in fractions of the screen, from the bottom-left.</summary>
@@ -154,7 +163,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>What the viewport is cleared to before this camera draws.</summary>
     public CameraClearFlags clearFlags { get => _clearFlags; set => _clearFlags = value; }
+    /// <summary>The colour a solid-colour clear fills the viewport with.</summary>
     public Color backgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
     /// <summary>Bit mask of the layers this camera draws.</summary>
@@ -169,6 +180,7 @@ public sealed class Camera : Behaviour
     /// <summary>Focal length in millimetres.</summary>
     public float focalLength { get => _focalLength; set => _focalLength = MathF.Max(1e-4f, value); }
 
+    /// <summary>How the sensor is fitted to the viewport (physical cameras).</summary>
     public GateFitMode gateFit { get => _gateFit; set => _gateFit = value; }
 
     /// <summary>Shift of the lens in fractions of the sensor size (physical cameras).</summary>
@@ -191,7 +203,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The viewport's width in whole pixels.</summary>
     public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    /// <summary>The viewport's height in whole pixels.</summary>
     public int pixelHeight => (int)MathF.Round(pixelRect.height);
 
     /// <summary>Width over height of the viewport, unless set explicitly (see <see cref="ResetAspect"/>).</summary>
@@ -216,6 +230,7 @@ public sealed class Camera : Behaviour
         set => _projectionOverride = value;
     }
 
+    /// <summary>Goes back to the projection computed from the settings.</summary>
     public void ResetProjectionMatrix() => _projectionOverride = null;
 
     /// <summary>World to camera space: the inverse of the camera's unscaled placement.</summary>
@@ -320,14 +335,17 @@ public sealed class Camera : Behaviour
         return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, -c.Z);
     }
 
+    /// <summary>World point to screen pixels (z = distance in front of the camera).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
+    /// <summary>Viewport fractions to screen pixels; z passes through.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var r = pixelRect;
         return new Vector3(r.x + viewport.X * r.width, r.y + viewport.Y * r.height, viewport.Z);
     }
 
+    /// <summary>Screen pixels to viewport fractions; z passes through.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var r = pixelRect;
@@ -356,11 +374,13 @@ public sealed class Camera : Behaviour
         return new Ray(origin, Vector3.Transform(b, m) - origin);
     }
 
+    /// <summary>A ray from the near plane through the viewport point.</summary>
     public Ray ViewportPointToRay(Vector2 viewport) => ViewportPointToRay(new Vector3(viewport, 0));
 
     /// <summary>A ray from the near plane through the screen point in pixels (z ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
+    /// <summary>A ray from the near plane through the screen point in pixels.</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
 
     /// <summary>The camera-space points on the near plane and half way into the depth range under a viewport point.</summary>
