@@ -55,7 +55,8 @@ public static class Haptics
 {
     const int MaxRecord = 1024;
 
-    static readonly List<HapticCall> _calls = new();
+    // Full size from the start: recording a call during play never grows the list.
+    static readonly List<HapticCall> _calls = new(MaxRecord);
     static bool _enabled = true;
 
     static bool _playing;
