@@ -11,7 +11,9 @@ public sealed partial class BubbleFrame : Behaviour
     public const string defaultPopSoundName = "fx_pop_2";
 
     // Seeds the generator that places coins and bombs; the wall clock's milliseconds unless a run fixes it.
+#pragma warning disable RS0030 // coins and bombs are placed from the clock's milliseconds unless the run is seeded
     static readonly Func<int> ClockSeed = () => DateTime.Now.Millisecond;
+#pragma warning restore RS0030
     internal static Func<int> coinSeed = ClockSeed;
 
     static BubbleFrame() => Runtime.AddResetHook(() => coinSeed = ClockSeed);

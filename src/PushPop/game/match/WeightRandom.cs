@@ -6,8 +6,10 @@ public sealed class WeightRandom
 {
     static System.Random? _random;
 
-    // Shared by every bag; seeded from the clock once, when the class is first used.
+    // Shared by every bag; seeded from the clock once, when the class is first used (seeded runs call InitState).
+#pragma warning disable RS0030 // the bags' time-based default seed is intended
     static System.Random random => _random ??= new System.Random(Environment.TickCount);
+#pragma warning restore RS0030
 
     public List<int> items = new();
 
