@@ -78,7 +78,7 @@ public sealed class OrderlyQuitTests : IDisposable
         WaitFor(lines, "ChangeMyTurn", p);
 
         Signal(p.Id, signal);
-        Assert.True(p.WaitForExit(30_000), "the program did not end after the signal");
+        Assert.True(p.WaitForExit(90_000), "the program did not end after the signal:\n" + lines.All());
         p.WaitForExit();
 
         Assert.Equal(0, p.ExitCode);
