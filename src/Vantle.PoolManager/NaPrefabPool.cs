@@ -144,7 +144,7 @@ public class NaPrefabPool
     public void Despawn(GameObject? go)
     {
         var despawned = Despawned();
-        if (!go.IsLive() || !spawnedPool!.Remove(go!)) return;
+        if (!go.IsLive() || !RemoveSpawned(go!)) return;
         var home = spawnPool!.transform;
         var t = go!.transform;
         if (t.parent != home) t.SetParent(home, true);
@@ -170,6 +170,19 @@ public class NaPrefabPool
         despawned.Clear();
         foreach (var go in spawnedPool!) EngineObject.Destroy(go);
         spawnedPool.Clear();
+    }
+
+    // By reference, oldest first: the copy coming back is most often the one handed out longest ago.
+    bool RemoveSpawned(GameObject go)
+    {
+        var spawned = spawnedPool!;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            if (!ReferenceEquals(spawned[i], go)) continue;
+            spawned.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     List<GameObject> Despawned() => despawnedPool

@@ -109,19 +109,19 @@ public sealed class BombTests : EffectsFixture
         Bubble[] secondOnly = [all[9], all[14], all[19]];
         controller.remainPopCount = 1;
 
-        Touch(Centre);
-        int most = controller.waitFinishBombEffectCount;
-        var states = new List<(int count, GameState state)>();
-        for (int i = 0; i < 120 && controller.curGameState == GameState.MyTurn; i++)
-        {
-            Frames(1);
-            most = Math.Max(most, controller.waitFinishBombEffectCount);
-            states.Add((controller.waitFinishBombEffectCount, controller.curGameState));
-        }
-        Assert.Equal(2, most);
-        Assert.All(secondOnly, b => Assert.False(b.gameObject.activeSelf));
-        Assert.All(states.Where(s => s.count > 0), s => Assert.Equal(GameState.MyTurn, s.state));
-        Assert.Equal((0, GameState.NpcTurn), states[^1]);
+        double t0 = Touch(Centre);
+        var first = WatchPops([second], t0)[second];
+        // The second blast reserves its own neighbours when it goes off, and the turn is still held.
+        Assert.All(secondOnly, b => Assert.False(b.sphereCollider!.enabled));
+        var late = WatchPops(secondOnly, t0);
+        var lastLate = late.Values.Max(p => p.at);
+        Assert.All(late.Values, p => Assert.InRange(p.at, first.at + controller.bombDelayTime - Slack, double.MaxValue));
+        // Whichever blast ends last hands the turn over, and only then.
+        Assert.All(late.Values.Where(p => p.at < lastLate), p => Assert.Equal(GameState.MyTurn, p.state));
+        for (int i = 0; i < 60 && controller.curGameState == GameState.MyTurn; i++) Frames(1);
+        Assert.Equal(GameState.NpcTurn, controller.curGameState);
+        Assert.Equal(0, controller.waitFinishBombEffectCount);
+        Assert.True(Time.timeAsDouble - t0 >= lastLate - Slack);
         Assert.Equal(25 - 1 - 8 - 3, frame.remainCount);
         Assert.Equal(8 + 3, log.Lines.Count(l => l.StartsWith("hitBubble", StringComparison.Ordinal)));
     }

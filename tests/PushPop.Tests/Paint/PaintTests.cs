@@ -96,13 +96,14 @@ public sealed class PaintTests : EffectsFixture
         var go = controller.SpawnEffect(at, controller.paintEffect)!;
         go.GetComponent<PaintEffect>()!.PlayEffect(Color.green, 1.25f);
         var player = go.GetComponent<EffectPlayer>()!;
+        Frames(1);
+        // Where the played splash's turn and size put each drop.
         var drops = player.drops.Select(d => go.transform.TransformPoint(d.offset)).ToArray();
         Assert.NotEmpty(drops);
-        Frames(1);
 
         Assert.All(drops, d => Assert.True(Distance(FrameColorBelow(d), Color.green) < 0.15f, $"drop at {d}: {FrameColorBelow(d)}"));
         Assert.Equal(at, go.transform.position);
-        Assert.Equal(EffectTemplates.DropRadius * 1.25f, player.dropSphere!.radius, 4);
+        Assert.Equal(EffectTemplates.PaintRadius * 1.25f, player.dropSphere!.radius, 4);
         // Past the farthest drop the frame keeps its own colour.
         float reach = drops.Max(d => Vector3.Distance(d, at)) + 1.5f;
         Assert.True(Distance(FrameColorBelow(at + new Vector3(reach, 0, 0)), Pink) < 0.02f);

@@ -33,12 +33,13 @@ public sealed class EffectPlayer : Behaviour
     /// <summary>How far the second tint colour moves toward white, so a burst is not one flat colour.</summary>
     public float tintHighlight = 0.25f;
 
-    /// <summary>Turned by a random angle about the view axis at each spawn, so repeated effects do not look stamped.</summary>
+    /// <summary>Turned by a random angle about the view axis at each play, so repeated effects do not look stamped.</summary>
     public Transform? spin;
 
     /// <summary>
-    /// A paint sphere on this object, switched off so it paints only when laid at each of <see cref="drops"/> in turn:
-    /// one sphere throws every drop, and the effect stays one object that is cheap to switch on from a pool.
+    /// A paint sphere on this object that is also laid at each of <see cref="drops"/> in turn when the effect plays,
+    /// then put back: one sphere paints the splash and every drop, and the effect stays one object that is cheap to
+    /// switch on from a pool. Its own paint at the centre is unaffected, whichever is laid first.
     /// </summary>
     public PaintSphere? dropSphere;
 
@@ -48,6 +49,7 @@ public sealed class EffectPlayer : Behaviour
     [NonSerialized] Vector2[] _authoredSize = [];
     [NonSerialized] Vector2[] _authoredSpeed = [];
     [NonSerialized] float[] _authoredShape = [];
+    [NonSerialized] bool _queued;
 
     static readonly List<EffectPlayer> _pending = new();
 
@@ -56,9 +58,6 @@ public sealed class EffectPlayer : Behaviour
         Runtime.AddSystem(FramePhase.PreRender, PlayPending);
         Runtime.AddResetHook(static () => _pending.Clear());
     }
-
-    /// <summary>How many bursts the next pre-render point will fire (for tests).</summary>
-    internal static int pendingCount => _pending.Count;
 
     protected override void Awake()
     {
@@ -75,18 +74,21 @@ public sealed class EffectPlayer : Behaviour
         }
     }
 
+    // Switching on only queues the effect (once, however often it is switched in a frame); an effect switched off
+    // again before the pre-render point is skipped there.
     protected override void OnEnable()
     {
-        if (spin is not null && spin.IsLive())
-            spin.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Range(0f, MathF.Tau));
+        if (_queued) return;
+        _queued = true;
         _pending.Add(this);
     }
-
-    protected override void OnDisable() => _pending.Remove(this);
 
     /// <summary>Fires every burst now, at the systems' current placement, scale and colours.</summary>
     public void Play()
     {
+        // The turn about the view axis moves no burst's start and no paint centre, only the direction drops go.
+        if (spin is not null && spin.IsLive())
+            spin.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Range(0f, MathF.Tau));
         if (tintFromPoppedBubble && PoppedBubble.TryGetColor(transform.position, out var color)) Tint(color);
         for (int i = 0; i < _systems.Length; i++)
         {
@@ -139,6 +141,7 @@ public sealed class EffectPlayer : Behaviour
         for (int i = 0; i < _pending.Count; i++)
         {
             var e = _pending[i];
+            e._queued = false;
             if (e.IsLive() && e.isActiveAndEnabled) e.Play();
         }
         _pending.Clear();

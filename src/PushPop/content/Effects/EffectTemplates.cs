@@ -23,8 +23,6 @@ internal static class EffectTemplates
     /// <summary>Authored radius of the central paint sphere; a splash of size 1.25 reaches about one bubble spacing.</summary>
     public const float PaintRadius = 1.15f;
 
-    /// <summary>Authored radius of a thrown drop of paint, before its own share.</summary>
-    public const float DropRadius = 0.4f;
 
     static Set? _set;
 
@@ -139,34 +137,30 @@ internal static class EffectTemplates
             p.shapeRadius = 0.3f;
             p.endSizeFactor = 0.6f;
         });
-        // The blot paints by itself when the splash is switched on, from the bubble's top down over socket and rim.
+        // The blot paints by itself when the splash is switched on, from the bubble's top down over socket and rim;
+        // when the splash plays, the same sphere is laid at each drop's place, smaller.
         var blot = root.AddComponent<PaintSphere>();
         blot.radius = PaintRadius;
         blot.hardness = 0.75f;
         blot.color = Color.white;
-        // The drop sphere stays off and is laid at each drop's place when the splash plays.
-        var drop = root.AddComponent<PaintSphere>();
-        drop.enabled = false;
-        drop.radius = DropRadius;
-        drop.hardness = 0.8f;
-        drop.color = Color.white;
-        player.dropSphere = drop;
+        player.dropSphere = blot;
         player.drops =
         [
-            Drop(0.3f, 1.3f, -0.45f, 1.05f),
-            Drop(1.45f, 1.55f, -0.5f, 0.75f),
-            Drop(2.5f, 1.2f, -0.45f, 0.9f),
-            Drop(3.7f, 1.65f, -0.5f, 0.65f),
-            Drop(4.9f, 1.35f, -0.45f, 1f),
-            Drop(5.6f, 1.8f, -0.5f, 0.55f),
+            Drop(0.3f, 1.3f, -0.45f, 0.42f),
+            Drop(1.45f, 1.55f, -0.5f, 0.3f),
+            Drop(2.5f, 1.2f, -0.45f, 0.36f),
+            Drop(3.7f, 1.65f, -0.5f, 0.26f),
+            Drop(4.9f, 1.35f, -0.45f, 0.4f),
+            Drop(5.6f, 1.8f, -0.5f, 0.22f),
         ];
         player.spin = root.transform;
         root.AddComponent<PaintEffect>();
         return root;
     }
 
+    // A drop at an angle and distance from the centre, sunk toward the frame, its radius in world units before sizing.
     static PaintDrop Drop(float angle, float distance, float depth, float radius) =>
-        new(new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance, depth), radius);
+        new(new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance, depth), radius / PaintRadius);
 
     static GameObject BuildBomb()
     {

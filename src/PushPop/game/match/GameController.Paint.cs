@@ -6,8 +6,8 @@ using Engine;
 // Paint splashes and bomb blasts.
 public sealed partial class GameController
 {
-    /// <summary>Bubbles within this distance of a bomb's contact point go with its blast.</summary>
-    public const float bombRadius = 2f;
+    // Bubbles within this distance of a bomb's contact point go with its blast.
+    const float BombRadius = 2f;
 
     // Overlap results of one blast, copied into its own hit list before the blast's first wait.
     Collider[] _bombOverlap = new Collider[64];
@@ -30,14 +30,14 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// Takes every bubble within <see cref="bombRadius"/> out of play at once, then pops them one by one in random
+    /// Takes every bubble within 2 units out of play at once, then pops them one by one in random
     /// order, <see cref="bombDelayTime"/> after the blast and <see cref="bombGapTime"/> apart. Turn changes wait
     /// until every running blast has ended.
     /// </summary>
     public IEnumerator ExplodeBombRoutine(Vector3 position)
     {
         int found;
-        while ((found = Physics.OverlapSphereNonAlloc(position, bombRadius, _bombOverlap, raycastLayerMask)) == _bombOverlap.Length)
+        while ((found = Physics.OverlapSphereNonAlloc(position, BombRadius, _bombOverlap, raycastLayerMask)) == _bombOverlap.Length)
             _bombOverlap = new Collider[_bombOverlap.Length * 2];
 
         var hits = new List<(Bubble bubble, float sqrMagnitude)>(found);
