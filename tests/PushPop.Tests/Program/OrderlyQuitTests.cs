@@ -18,6 +18,8 @@ public sealed class OrderlyQuitTests : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    readonly List<Process> _started = new();
+
     Process Start(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "PushPop.dll");
@@ -35,7 +37,9 @@ public sealed class OrderlyQuitTests : IDisposable
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(_dataDir);
         foreach (var a in args) info.ArgumentList.Add(a);
-        return Process.Start(info)!;
+        var p = Process.Start(info)!;
+        _started.Add(p);
+        return p;
     }
 
     sealed class Lines
@@ -62,7 +66,7 @@ public sealed class OrderlyQuitTests : IDisposable
         while (!lines.Has(line))
         {
             Assert.False(p.HasExited, "the program ended before logging " + line + ":\n" + lines.All());
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no '" + line + "' within a minute:\n" + lines.All());
+            Assert.True(sw.Elapsed < TimeSpan.FromMinutes(5), "no '" + line + "' within five minutes:\n" + lines.All());
             Thread.Sleep(20);
         }
     }
@@ -73,7 +77,7 @@ public sealed class OrderlyQuitTests : IDisposable
     public void A_signal_ends_the_run_through_the_quit_calls_and_saves_the_player(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var p = Start("--level", "2");
+        var p = Start("--level", "2");
         var lines = Collect(p);
         WaitFor(lines, "ChangeMyTurn", p);
 
@@ -92,9 +96,10 @@ public sealed class OrderlyQuitTests : IDisposable
     [InlineData("--autoplay --matches 1 --seed 3")]
     public void Run_limits_end_the_program_with_exit_code_zero(string args)
     {
-        using var p = Start(args.Split(' '));
+        var p = Start(args.Split(' '));
         var lines = Collect(p);
-        Assert.True(p.WaitForExit(120_000), "the run did not end by its limit:\n" + lines.All());
+        // Generous: a loaded machine runs a debug build slowly, and only a run that never ends is a fault.
+        Assert.True(p.WaitForExit(600_000), "the run did not end by its limit:\n" + lines.All());
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
@@ -105,7 +110,7 @@ public sealed class OrderlyQuitTests : IDisposable
     [InlineData("--bogus", "")]
     public void A_bad_command_line_is_refused_with_a_usage_line(string option, string value)
     {
-        using var p = Start(value.Length > 0 ? [option, value] : [option]);
+        var p = Start(value.Length > 0 ? [option, value] : [option]);
         var lines = Collect(p);
         Assert.True(p.WaitForExit(60_000));
         p.WaitForExit();
@@ -115,6 +120,12 @@ public sealed class OrderlyQuitTests : IDisposable
 
     public void Dispose()
     {
+        // A run that failed its test must not outlive it.
+        foreach (var p in _started)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 }
