@@ -149,6 +149,24 @@ public static class Assets
         return true;
     }
 
+    /// <summary>Registers an asset that is made on its first load: for costly assets of which a run needs only a few.</summary>
+    public static bool RegisterLazy(string path, Func<object> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (!IsSafe(path)) return false;
+        lock (_gate)
+        {
+            _registered[path] = new Deferred(make);
+            Invalidate(path);
+        }
+        return true;
+    }
+
+    sealed class Deferred(Func<object> make)
+    {
+        public readonly Func<object> make = make;
+    }
+
     public static bool Unregister(string path)
     {
         lock (_gate)
@@ -238,6 +256,7 @@ public static class Assets
     static object? FromRegistry(Type type, string path)
     {
         if (!_registered.TryGetValue(path, out var asset)) return null;
+        if (asset is Deferred d) _registered[path] = asset = d.make();
         if (type.IsInstanceOfType(asset)) return asset;
         // A component type asks for the component on a registered template.
         if (typeof(Component).IsAssignableFrom(type) && asset is GameObject go) return go.GetComponent(type);

@@ -263,6 +263,21 @@ public sealed class AssetsTests : EngineTest
     }
 
     [Fact]
+    public void A_lazy_asset_is_made_on_its_first_load_only_and_then_served_like_any_other()
+    {
+        int made = 0;
+        Assert.True(Assets.RegisterLazy("Frames/Heart", () => { made++; return GameObject.CreateTemplate("Heart"); }));
+        Assert.True(Assets.IsRegistered("Frames/Heart"));
+        Assert.Equal(0, made);
+
+        var first = Assets.Load<GameObject>("Frames/Heart");
+        Assert.NotNull(first);
+        Assert.Same(first, Assets.Load<GameObject>("Frames/Heart"));
+        Assert.Equal(1, made);
+        Assert.False(Assets.RegisterLazy("../Frames/Star", () => GameObject.CreateTemplate("Star")));
+    }
+
+    [Fact]
     public void Registering_under_a_path_that_leaves_the_root_is_refused()
     {
         Assert.False(Assets.Register("../Art/bg", new Texture2D(1, 1)));

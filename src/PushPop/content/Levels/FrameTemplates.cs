@@ -31,19 +31,22 @@ internal static class FrameTemplates
     public static IEnumerable<string> Paths =>
         FrameShapes.Names.Select(n => PathPrefix + n).Concat(Patterned.Select(p => PathPrefix + p.shape + "_" + p.pattern));
 
-    /// <summary>Registers every frame template whose path is still free.</summary>
+    /// <summary>
+    /// Registers every frame template whose path is still free. A template is built when a level first loads it,
+    /// since a match needs one frame and building them all costs most of the start-up time.
+    /// </summary>
     public static void Register()
     {
         GameLooks.Register();
         foreach (var name in FrameShapes.Names)
-            if (!Assets.IsRegistered(PathPrefix + name)) Assets.Register(PathPrefix + name, Build(name, FrameShapes.Find(name)!, null));
+            if (!Assets.IsRegistered(PathPrefix + name)) Assets.RegisterLazy(PathPrefix + name, () => Build(name, FrameShapes.Find(name)!, null));
         foreach (var (shape, pattern) in Patterned)
         {
             var name = shape + "_" + pattern;
             var path = PathPrefix + name;
             if (Assets.IsRegistered(path)) continue;
-            var texture = GameLooks.Texture("Textures/Pattern/frame_" + pattern.ToLowerInvariant());
-            Assets.Register(path, Build(name, FrameShapes.Find(shape)!, texture));
+            Assets.RegisterLazy(path, () =>
+                Build(name, FrameShapes.Find(shape)!, GameLooks.Texture("Textures/Pattern/frame_" + pattern.ToLowerInvariant())));
         }
     }
 
