@@ -55,8 +55,9 @@ internal static class MatchWorld
 }
 
 /// <summary>
-/// A copy of the pop effect from a warm pool against a fresh copy of the same template, side by side: spawning and
-/// despawning must cost a small fraction of instantiating and destroying.
+/// A copy of each match effect from a warm pool against a fresh copy of the same template, side by side: spawning
+/// and despawning must cost a small fraction of instantiating and destroying. The baseline runs one frame every 256
+/// copies (about 1% of its time) so that the engine can tidy away destroyed components as it does in play.
 /// </summary>
 [MemoryDiagnoser]
 public class PoolBench
@@ -82,8 +83,15 @@ public class PoolBench
         _pool.Despawn(_pool.Spawn(_template, 0));
     }
 
+    int _made;
+
     [Benchmark(Baseline = true)]
-    public void InstantiateAndDestroy() => EngineObject.DestroyImmediate(EngineObject.Instantiate(_template, _pool.transform));
+    public void InstantiateAndDestroy()
+    {
+        EngineObject.DestroyImmediate(EngineObject.Instantiate(_template, _pool.transform));
+        // The engine tidies its registry of destroyed components between frames; without frames it would only grow.
+        if (++_made % 256 == 0) Runtime.Step();
+    }
 
     [Benchmark]
     public void SpawnAndDespawn() => _pool.Despawn(_pool.Spawn(_template, 0));
@@ -116,13 +124,20 @@ public class PopBench
         for (int i = 0; i < 3; i++) PopAfterQuietSpell();
         _objects = MatchWorld.ObjectCount();
 
+        for (int i = 0; i < 5; i++) PopAndFrame();
+        long busy = Allocated(PopOnly);
+        long frame = Allocated(() => Runtime.Step());
+        while (_controller.despawnEffectRoutine is not null) Runtime.Step();
+        long quiet = Allocated(PopOnly);
+        Console.WriteLine($"// warm pop while effects count down: {busy} B, the frame after it: {frame} B, " +
+            $"a pop after a quiet spell: {quiet} B; scene objects {_objects} -> {MatchWorld.ObjectCount()}");
+    }
+
+    static long Allocated(Action action)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        PopOnly();
-        long pop = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        Runtime.Step();
-        long frame = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"// warm pop: {pop} B allocated by the pop, {frame} B by the next frame; scene objects {_objects} -> {MatchWorld.ObjectCount()}");
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [GlobalCleanup]

@@ -83,6 +83,14 @@ public sealed class EffectPlayer : Behaviour
         _pending.Add(this);
     }
 
+    // A copy destroyed before the pre-render point must not stay referenced by the queue.
+    protected override void OnDestroy()
+    {
+        if (!_queued) return;
+        _queued = false;
+        _pending.Remove(this);
+    }
+
     /// <summary>Fires every burst now, at the systems' current placement, scale and colours.</summary>
     public void Play()
     {

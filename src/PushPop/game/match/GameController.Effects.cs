@@ -42,7 +42,7 @@ public sealed partial class GameController
     /// <summary>Counts every listed effect down once a frame and returns those whose time is up; ends when none is left.</summary>
     public IEnumerator CheckDespawnEffect()
     {
-        // One reusable routine object: a pop after a quiet spell restarts it without allocating a new one.
+        // One reusable enumerator: a pop after a quiet spell restarts the countdown without making a new one.
         if (despawnEffectRoutine is not null && !despawnEffectRoutine.isDone) return new DespawnEffectCountdown(this);
         var routine = _despawnEffectRoutineObject ??= new DespawnEffectCountdown(this);
         routine.Reset();
