@@ -198,11 +198,14 @@ public static class Assets
         lock (_gate)
         {
             if (_cache.TryGetValue((type, path), out var cached)) return cached;
-            var result = LoadFile(type, path, out bool fileFailed) ?? FromRegistry(type, path);
+            var result = LoadFile(type, path, out var file);
+            // A file that leaves the root through a link is refused outright: no generated stand-in hides the attempt.
+            if (file == FileOutcome.Refused) return null;
+            result ??= FromRegistry(type, path);
             if (result is null)
             {
                 // A file that failed has been reported already; it is not also "not found".
-                if (warnMissing && !fileFailed) Log.Warning("Asset not found: " + path);
+                if (warnMissing && file != FileOutcome.Failed) Log.Warning("Asset not found: " + Log.Clip(path));
                 return null;
             }
             _cache[(type, path)] = result;
@@ -210,48 +213,75 @@ public static class Assets
         }
     }
 
-    static object? LoadFile(Type type, string path, out bool failed)
+    enum FileOutcome { None, Failed, Refused }
+
+    static object? LoadFile(Type type, string path, out FileOutcome outcome)
     {
-        failed = false;
-        var basePath = Path.Combine(root, path);
+        outcome = FileOutcome.None;
+        var rootDir = root;
+        var basePath = Path.Combine(rootDir, path);
+        string? realRoot = null;
         foreach (var loader in fileLoaders.For(type))
         {
-            var file = basePath + loader.extension;
-            if (!File.Exists(file)) continue;
+            var file = Contained(basePath + loader.extension, rootDir, ref realRoot, path, ref outcome);
+            if (outcome == FileOutcome.Refused) return null;
+            if (file is null) continue;
             object? asset;
             try { asset = loader.load(file); }
             catch (Exception e)
             {
-                failed = true;
+                outcome = FileOutcome.Failed;
                 Log.Warning($"Asset file {path}{loader.extension} could not be loaded as {type.Name}: {e.Message}");
                 continue;
             }
             if (asset is null)
             {
-                failed = true;
+                outcome = FileOutcome.Failed;
                 Log.Warning($"Asset file {path}{loader.extension} could not be loaded as {type.Name}.");
                 continue;
             }
             Name(asset, path);
             return asset;
         }
-        if (IsJsonData(type) && File.Exists(basePath + ".json"))
+        if (IsJsonData(type))
         {
+            var file = Contained(basePath + ".json", rootDir, ref realRoot, path, ref outcome);
+            if (outcome == FileOutcome.Refused || file is null) return null;
             try
             {
-                var asset = JsonSerializer.Deserialize(File.ReadAllBytes(basePath + ".json"), type, jsonOptions)
+                var asset = JsonSerializer.Deserialize(File.ReadAllBytes(file), type, jsonOptions)
                     ?? throw new JsonException("the file holds null");
                 Name(asset, path);
                 return asset;
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or IOException or ArgumentException)
             {
-                failed = true;
+                outcome = FileOutcome.Failed;
                 Log.Error($"Asset {path}.json could not be read as {type.Name}: {e.Message}");
             }
         }
         return null;
     }
+
+    /// <summary>
+    /// The real file behind a candidate path, every link followed, when it exists; null when it does not. A real file
+    /// outside the real assets root is refused with the refusal line, so a link cannot reach what a path may not.
+    /// </summary>
+    static string? Contained(string candidate, string rootDir, ref string? realRoot, string path, ref FileOutcome outcome)
+    {
+        if (!File.Exists(candidate)) return null;
+        var real = PathResolver.Real(candidate);
+        // A link loop or a dangling link leads to no file: missing, not refused.
+        if (real is null || !File.Exists(real)) return null;
+        realRoot ??= PathResolver.Real(rootDir) ?? Path.GetFullPath(rootDir);
+        if (PathResolver.IsInside(real, realRoot)) return real;
+        Refuse(path);
+        outcome = FileOutcome.Refused;
+        return null;
+    }
+
+    static void Refuse(string? path) =>
+        Log.Error($"Asset path refused, it must stay inside the assets folder: '{Log.Clip(path)}'");
 
     static object? FromRegistry(Type type, string path)
     {
@@ -279,17 +309,24 @@ public static class Assets
         t.IsClass && !t.IsAbstract && t != typeof(string) && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(EngineObject).IsAssignableFrom(t) && !EngineAssetConverter.IsEngineAsset(t);
 
-    /// <summary>A relative path of plain segments: no "..", ".", empty segments, backslashes or root.</summary>
+    /// <summary>A relative path of plain segments: no "..", ".", empty segments, backslashes, control characters or root.</summary>
     static bool IsSafe(string? path)
     {
-        if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && path.IndexOfAny(['\\', '\0', ':']) < 0)
+        if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && path.IndexOfAny(['\\', ':']) < 0 && !HasControl(path))
         {
             bool ok = true;
             foreach (var seg in path.Split('/'))
                 if (seg.Length == 0 || seg == "." || seg == "..") { ok = false; break; }
             if (ok) return true;
         }
-        Log.Error($"Asset path refused, it must stay inside the assets folder: '{path}'");
+        Refuse(path);
+        return false;
+    }
+
+    static bool HasControl(string path)
+    {
+        foreach (var c in path)
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') return true;
         return false;
     }
 

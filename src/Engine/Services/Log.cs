@@ -43,6 +43,38 @@ public static class Log
     /// <summary>Writes a formatted error line.</summary>
     public static void ErrorFormat(string format, params object?[] args) => Error(string.Format(format, args));
 
+    /// <summary>Longest stretch of an outside value (a path, a key) that <see cref="Clip"/> keeps.</summary>
+    public const int ClipLength = 200;
+
+    /// <summary>
+    /// An outside value as a log line may echo it: at most <see cref="ClipLength"/> characters, then "…" and the full
+    /// length; control characters and line breaks escaped, so the value can neither break nor forge a line.
+    /// </summary>
+    public static string Clip(string? value)
+    {
+        if (value is null) return "";
+        int keep = value.Length <= ClipLength ? value.Length : ClipLength;
+        if (keep < value.Length && char.IsHighSurrogate(value[keep - 1])) keep--;
+        var sb = new System.Text.StringBuilder(keep + 24);
+        for (int i = 0; i < keep; i++)
+        {
+            char c = value[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\0': sb.Append("\\0"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (keep < value.Length) sb.Append("… (").Append(value.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
     static void Write(LogLevel level, object? message, string? stack = null)
     {
         var text = message?.ToString() ?? "Null";

@@ -56,7 +56,29 @@ public sealed class AssetsTests : EngineTest
         Write("Run Map Maker Settings.json", "{\"rows\": 4, \"ratio\": 0.5}");
         File.WriteAllText(Path.Combine(_temp, "outside.txt"), "secret");
         File.WriteAllText(Path.Combine(_root, "Level", "outside.txt"), "inside, not reached by a bad path");
+
+        // Links under assets/: to files and folders, outside the root and inside it, absolute and relative, chained.
+        Directory.CreateDirectory(Path.Combine(_temp, "outdir"));
+        File.WriteAllText(Path.Combine(_temp, "outdir", "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(_temp, "outdir", "level.json"), "{\"count\": 99}");
+        Directory.CreateDirectory(Path.Combine(_root, "Links"));
+        Link("Links/file_out.txt", Path.Combine(_temp, "outside.txt"));
+        Link("Links/relative_out.txt", "../../outside.txt");
+        Link("Links/chain_out.txt", "file_out.txt");
+        Link("Links/level_out.json", Path.Combine(_temp, "outdir", "level.json"));
+        Link("Links/file_in.txt", "../Notes/readme.txt");
+        Link("Links/absolute_in.txt", Path.Combine(_root, "Notes", "readme.txt"));
+        Link("Links/dangling.txt", "nothing-here.txt");
+        Link("Links/loop.txt", "loop_back.txt");
+        Link("Links/loop_back.txt", "loop.txt");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Links", "dir_out"), Path.Combine(_temp, "outdir"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Links", "dir_up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Links", "dir_in"), "../Notes");
+        // A folder link whose target climbs out through "..": physically, not as text.
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Links", "dir_via"), "dir_out/../outdir");
     }
+
+    void Link(string relative, string target) => File.CreateSymbolicLink(Path.Combine(_root, relative), target);
 
     public override void Dispose()
     {
@@ -93,6 +115,19 @@ public sealed class AssetsTests : EngineTest
         { "..\\outside", Outcome.Refused, null },
         { "/etc/hostname", Outcome.Refused, null },
         { "C:/outside", Outcome.Refused, null },
+        { "Notes/read\nme", Outcome.Refused, null },
+        { "Links/file_in", Outcome.Loaded, "hello\nworld" },
+        { "Links/absolute_in", Outcome.Loaded, "hello\nworld" },
+        { "Links/dir_in/readme", Outcome.Loaded, "hello\nworld" },
+        { "Links/dir_up/Notes/readme", Outcome.Loaded, "hello\nworld" },
+        { "Links/dangling", Outcome.Missing, null },
+        { "Links/loop", Outcome.Missing, null },
+        { "Links/file_out", Outcome.Refused, null },
+        { "Links/relative_out", Outcome.Refused, null },
+        { "Links/chain_out", Outcome.Refused, null },
+        { "Links/dir_out/secret", Outcome.Refused, null },
+        { "Links/dir_via/secret", Outcome.Refused, null },
+        { "Links/dir_up/Links/file_out", Outcome.Refused, null },
         { "", Outcome.Refused, null },
         { "   ", Outcome.Refused, null },
     };
@@ -116,11 +151,49 @@ public sealed class AssetsTests : EngineTest
                 break;
             case Outcome.Refused:
                 Assert.Null(asset);
-                var error = Assert.Single(log.LinesAt(LogLevel.Error));
-                Assert.Contains($"'{path}'", error, StringComparison.Ordinal);
+                Assert.Equal([Refusal(Log.Clip(path))], log.LinesAt(LogLevel.Error));
                 Assert.Single(log.Lines);
                 break;
         }
+    }
+
+    static string Refusal(string quoted) => $"Asset path refused, it must stay inside the assets folder: '{quoted}'";
+
+    [Fact]
+    public void A_data_asset_behind_a_link_out_of_the_root_is_refused_and_not_read()
+    {
+        Assert.Null(Assets.Load<LevelData>("Links/level_out"));
+        Assert.Equal([Refusal("Links/level_out")], log.Lines);
+    }
+
+    [Fact]
+    public void A_root_reached_through_a_link_still_serves_what_lies_inside_it()
+    {
+        var rootLink = Path.Combine(_temp, "root-link");
+        Directory.CreateSymbolicLink(rootLink, _root);
+        Assets.root = rootLink;
+
+        Assert.Equal("hello\nworld", Assets.Load<TextAsset>("Links/file_in")!.text);
+        Assert.Equal("hello\nworld", Assets.Load<TextAsset>("Links/dir_in/readme")!.text);
+        Assert.Null(Assets.Load<TextAsset>("Links/dir_out/secret"));
+        Assert.Equal([Refusal("Links/dir_out/secret")], log.Lines);
+    }
+
+    public static TheoryData<string, string> RefusedPathEchoes => new()
+    {
+        { "../" + new string('a', 70_000), "../" + new string('a', 197) + "… (70003 characters)" },
+        { "../\u001b[2Jcleared", "../\\u001B[2Jcleared" },
+        { "../a\nfake line\r\tb", "../a\\nfake line\\r\\tb" },
+        { "../nul\0x", "../nul\\0x" },
+        { "../sep\u2028x", "../sep\\u2028x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPathEchoes))]
+    public void A_refusal_line_quotes_a_bounded_path_with_control_characters_escaped(string path, string quoted)
+    {
+        Assert.Null(Assets.Load<TextAsset>(path));
+        Assert.Equal([Refusal(quoted)], log.Lines);
     }
 
     [Fact]
