@@ -66,14 +66,32 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         // A minimised window can report no size; there is nothing to draw into.
         if (_width <= 0 || _height <= 0) return;
-        var ui = UIDrawList.Collect();
-        _views.Clear();
-        CameraViews.Collect(_views, _width, _height);
-        foreach (var v in _views) DrawView(v, ui);
-        RestoreScreen();
-        // Overlays, and camera canvases whose camera drew no view, over everything by sorting order.
-        foreach (ref readonly var b in ui.batches)
-            if (!DrawnWithCamera(b)) _uiPass.Draw(ui, b, _width, _height);
+        try
+        {
+            var ui = UIDrawList.Collect();
+            _views.Clear();
+            CameraViews.Collect(_views, _width, _height);
+            foreach (var v in _views) DrawView(v, ui);
+            RestoreScreen();
+            // Overlays, and camera canvases whose camera drew no view, over everything by sorting order.
+            foreach (ref readonly var b in ui.batches)
+                if (!DrawnWithCamera(b)) _uiPass.Draw(ui, b, _width, _height);
+        }
+        finally
+        {
+            RestoreAfterFault();
+        }
+    }
+
+    // A pass that failed half-way may leave a camera's or a clip's state set; the next pass starts from the screen's.
+    void RestoreAfterFault()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        EndBlendMode();
         RestoreScreen();
     }
 
@@ -129,8 +147,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         if (_width <= 0 || _height <= 0) return;
         RestoreScreen();
-        _guiPass.Draw(GuiDrawList.current, _width, _height);
-        RestoreScreen();
+        try { _guiPass.Draw(GuiDrawList.current, _width, _height); }
+        finally { RestoreAfterFault(); }
     }
 
     /// <summary>Called before the frame is presented.</summary>

@@ -37,6 +37,17 @@ internal static class Lifecycle
         return $" (at {first})";
     }
 
+    /// <summary>The whole stack of an exception on one line, innermost call first: " (at a < b < c)".</summary>
+    internal static string StackLine(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        var frames = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        for (int i = 0; i < frames.Length; i++)
+            if (frames[i].StartsWith("at ", StringComparison.Ordinal)) frames[i] = frames[i][3..];
+        return $" (at {string.Join(" < ", frames)})";
+    }
+
     static void Awake(Behaviour b)
     {
         b.awoken = true;

@@ -27,7 +27,9 @@ public static class Runtime
 {
     static readonly List<(EngineObject obj, double at)> _destroyQueue = new();
     static readonly List<(EngineObject obj, double at)> _destroyBuffer = new();
-    static readonly Dictionary<FramePhase, List<Action>> _systems = new();
+    static readonly Dictionary<FramePhase, List<FrameStep>> _systems = new();
+    // Which step has already reported which kind of exception: a step failing every frame logs once, not every frame.
+    static readonly HashSet<(string step, Type kind)> _reported = new();
     static readonly List<Action> _resetHooks = new();
     static double _fixedAccumulator;
     static bool _quitting;
@@ -42,11 +44,22 @@ public static class Runtime
     /// <summary>True when no window draws the frames.</summary>
     public static bool isHeadless { get; internal set; } = true;
 
-    /// <summary>Adds a system call at a phase of every frame, after those added before it.</summary>
+    /// <summary>A system call with the name its failures are logged under.</summary>
+    sealed record FrameStep(Action call, string name);
+
+    /// <summary>Adds a system call at a phase of every frame, after those added before it; an exception in it is logged and the frame goes on.</summary>
     public static void AddSystem(FramePhase phase, Action step)
     {
-        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new List<Action>();
-        list.Add(step);
+        ArgumentNullException.ThrowIfNull(step);
+        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new List<FrameStep>();
+        var m = step.Method;
+        list.Add(new FrameStep(step, $"{m.DeclaringType?.Name ?? "?"}.{m.Name}"));
+    }
+
+    /// <summary>Takes back a system call added with <see cref="AddSystem"/>.</summary>
+    internal static void RemoveSystem(FramePhase phase, Action step)
+    {
+        if (_systems.TryGetValue(phase, out var list)) list.RemoveAll(s => s.call == step);
     }
 
     /// <summary>Adds a call made by <see cref="Reset"/> to clear a subsystem's static state.</summary>
@@ -58,7 +71,29 @@ public static class Runtime
     static void RunSystems(FramePhase phase)
     {
         if (!_systems.TryGetValue(phase, out var list)) return;
-        for (int i = 0; i < list.Count; i++) list[i]();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var step = list[i];
+            try { step.call(); }
+            catch (Exception e) { ReportStep(step.name, e); }
+        }
+    }
+
+    static readonly Action<IFrameRenderer> _drawScene = static r => r.DrawScene();
+    static readonly Action<IFrameRenderer> _drawGui = static r => r.DrawGui();
+
+    static void Render(string name, Action<IFrameRenderer> call)
+    {
+        if (renderer is not { } r) return;
+        try { call(r); }
+        catch (Exception e) { ReportStep(name, e); }
+    }
+
+    /// <summary>Logs a failed frame step, with its whole stack, the first time it fails with this kind of exception.</summary>
+    static void ReportStep(string step, Exception e)
+    {
+        if (!_reported.Add((step, e.GetType()))) return;
+        Log.Error($"{e.GetType().Name} in frame step {step}: {e.Message}{Lifecycle.StackLine(e)}");
     }
 
     /// <summary>Calls a per-frame method on every started, enabled behaviour; those added during the pass wait for the next one.</summary>
@@ -125,12 +160,12 @@ public static class Runtime
             CallStarted(nameof(Behaviour.LateUpdate), static x => x.LateUpdate());
 
             RunSystems(FramePhase.PreRender);
-            renderer?.DrawScene();
+            Render("renderer.DrawScene", _drawScene);
 
             RunSystems(FramePhase.GuiBegin);
             CallStarted(nameof(Behaviour.OnGUI), static x => x.OnGUI());
             RunSystems(FramePhase.GuiEnd);
-            renderer?.DrawGui();
+            Render("renderer.DrawGui", _drawGui);
 
             Coroutines.StepEndOfFrame();
             ProcessDestroys();
@@ -293,6 +328,7 @@ public static class Runtime
         Screen.Reset();
         _fixedAccumulator = 0;
         _quitting = false;
+        _reported.Clear();
         renderer = null;
         Action[] hooks;
         lock (_resetHooks) hooks = _resetHooks.ToArray();

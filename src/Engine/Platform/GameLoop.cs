@@ -18,18 +18,18 @@ public static class GameLoop
 
     public static void Run(IPlatform platform, PlatformOptions platformOptions, RunOptions run)
     {
-        platform.Initialize(platformOptions);
-        Runtime.renderer = platform.renderer;
-        Runtime.isHeadless = platform.isHeadless;
-        PlatformServices.audio = platform.audio;
-        PlatformServices.textMetrics = platform.textMetrics;
-        Application.InstallSignalHandlers();
-
         var input = new InputFrame();
         var events = new PlatformEvents();
         framesRun = 0;
         try
         {
+            platform.Initialize(platformOptions);
+            Runtime.renderer = platform.renderer;
+            Runtime.isHeadless = platform.isHeadless;
+            PlatformServices.audio = platform.audio;
+            PlatformServices.textMetrics = platform.textMetrics;
+            Application.InstallSignalHandlers();
+
             while (true)
             {
                 input.Clear();
@@ -48,13 +48,20 @@ public static class GameLoop
             }
             if (run.screenshotPath is { } shot && !platform.SaveScreenshot(shot))
                 Log.Warning("No frame was drawn, so no screenshot was written: " + shot);
-            Application.RaiseQuitting();
-            Runtime.Quit();
         }
         finally
         {
-            Runtime.renderer = null;
-            platform.Dispose();
+            // Also on a fault that escapes the loop: the quit calls are where components save what they hold.
+            try
+            {
+                Application.RaiseQuitting();
+                Runtime.Quit();
+            }
+            finally
+            {
+                Runtime.renderer = null;
+                platform.Dispose();
+            }
         }
     }
 }

@@ -66,7 +66,16 @@ public static class Application
     /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
     public static void Quit() => quitRequested = true;
 
-    internal static void RaiseQuitting() => quitting?.Invoke();
+    /// <summary>Calls every quitting handler; one that throws is logged and the others still run.</summary>
+    internal static void RaiseQuitting()
+    {
+        if (quitting is not { } handlers) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Error($"{e.GetType().Name} in Application.quitting: {e.Message}{Lifecycle.StackLine(e)}"); }
+        }
+    }
 
     /// <summary>The language of the user's locale (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), unless set.</summary>
     public static SystemLanguage systemLanguage
