@@ -110,12 +110,17 @@ public static class Application
         };
     }
 
-    /// <summary>Whether any non-loopback network interface is up, unless set.</summary>
+    /// <summary>
+    /// Whether the machine has a network route, unless set: on Linux, a default route through a non-loopback interface
+    /// that is up and has an address (see <see cref="NetworkReading"/>); elsewhere, any non-loopback interface that is up.
+    /// Nothing is sent.
+    /// </summary>
     public static NetworkReachability internetReachability
     {
         get
         {
             if (_reachOverride is { } r) return r;
+            if (NetworkReading.Read("/", NetworkReading.SystemAddresses()) is { } reading) return reading.Reachability();
             try
             {
                 foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())

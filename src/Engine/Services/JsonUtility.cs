@@ -13,7 +13,8 @@ namespace Engine;
 /// Reads and writes plain records as JSON objects: the public instance fields (not read-only, not [NonSerialized]) of
 /// a class or struct, in declaration order. Field types: numbers, bool, string, enums (written as their integer),
 /// vectors, quaternions and colours (as objects of their lower-case channels), arrays and lists of those, and nested
-/// [Serializable] classes and structs; fields of any other type are skipped. An unset string is written as "", an unset
+/// plain classes and structs of the program (no [Serializable] mark needed); engine types (scene objects, components,
+/// assets), delegates, interfaces and other collections are skipped. An unset string is written as "", an unset
 /// list or array as [], an unset nested record as a record with its defaults. Reading keeps a field whose key is missing
 /// at its default and ignores unknown keys. The top level must be an object on both sides; a text that is not JSON, or
 /// whose values do not fit the fields, throws <see cref="ArgumentException"/> naming the field.
@@ -144,10 +145,8 @@ public static class JsonUtility
             {
                 if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 var fk = KindOf(f.FieldType, out var fe);
-                if (fk == Kind.Record && !f.FieldType.IsDefined(typeof(SerializableAttribute))) continue;
                 if (fk == Kind.Skip) continue;
-                if (fk is Kind.Array or Kind.List && fe is not null && KindOf(fe, out _) is Kind.Skip or Kind.Array or Kind.List) continue;
-                if (fk is Kind.Array or Kind.List && fe is not null && KindOf(fe, out _) == Kind.Record && !fe.IsDefined(typeof(SerializableAttribute))) continue;
+                if (fk is Kind.Array or Kind.List && KindOf(fe!, out _) is Kind.Skip or Kind.Array or Kind.List) continue;
                 list.Add(new FieldInfoEx(f, Describe(f.FieldType)));
             }
             info.fields = list.ToArray();
@@ -178,11 +177,12 @@ public static class JsonUtility
             return Kind.List;
         }
         if (t.IsPrimitive || t.IsAbstract || t.IsInterface || t.IsPointer || t.IsByRef || t.ContainsGenericParameters
-            || typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t) || typeof(IEnumerable).IsAssignableFrom(t)
+            || typeof(Delegate).IsAssignableFrom(t) || typeof(IAsset).IsAssignableFrom(t) || typeof(IEnumerable).IsAssignableFrom(t)
             || t == typeof(object) || t == typeof(decimal) || t == typeof(char) || Nullable.GetUnderlyingType(t) is not null)
             return Kind.Skip;
-        if (t.IsClass || t.IsValueType) return Kind.Record;
-        return Kind.Skip;
+        // Engine and runtime types (scene objects, meshes, textures, dates) are references or machinery, not record data.
+        if (t.Assembly == typeof(JsonUtility).Assembly || t.Assembly == typeof(object).Assembly) return Kind.Skip;
+        return Kind.Record;
     }
 
     static object NewRecord(Type type) =>

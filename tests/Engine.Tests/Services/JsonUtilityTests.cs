@@ -21,10 +21,10 @@ public sealed class JsonUtilityTests : EngineTest
         public float min, max;
     }
 
-    /// <summary>Not marked serialisable: a field of this type is not written.</summary>
-    public sealed class Opaque
+    /// <summary>Not marked serialisable: written all the same.</summary>
+    public sealed class Plain
     {
-        public int hidden = 5;
+        public int shown = 5;
     }
 
     public sealed class Record
@@ -42,7 +42,9 @@ public sealed class JsonUtilityTests : EngineTest
         public Range range;
         public Item? single;
         public int[]? cells;
-        public Opaque opaque = new();
+        public Plain plain = new();
+        public Dictionary<string, int> table = new();
+        public Texture2D? icon;
         public GameObject? template;
         public Action? callback;
         [NonSerialized] public int scratch = 3;
@@ -66,7 +68,7 @@ public sealed class JsonUtilityTests : EngineTest
         Assert.Equal(
             "{\"items\":[],\"title\":\"\",\"count\":7,\"on\":false,\"ratio\":0,\"speed\":0,\"big\":0,\"spot\":2," +
             "\"offset\":{\"x\":1,\"y\":-2.5,\"z\":0},\"tint\":{\"r\":1,\"g\":0,\"b\":0.5,\"a\":1},\"range\":{\"min\":0,\"max\":0}," +
-            "\"single\":{\"row\":0,\"anchor\":0,\"name\":\"\"},\"cells\":[]}",
+            "\"single\":{\"row\":0,\"anchor\":0,\"name\":\"\"},\"cells\":[],\"plain\":{\"shown\":5}}",
             JsonUtility.ToJson(r));
     }
 
