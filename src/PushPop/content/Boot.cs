@@ -13,6 +13,9 @@ internal static class Boot
         ResultPreview.Register();
     }
 
+    /// <summary>The desktop's stand-ins for the studio's native plugins.</summary>
+    public static void RegisterNativePlugins() => DesktopNativePlugin.Register();
+
     /// <summary>The desktop window; a screenshot run keeps a copy of the last frame for the picture.</summary>
     public static IPlatform CreateWindowPlatform(CommandLine cl) =>
         new RaylibPlatform(new RaylibPlatformOptions { keepLastFrame = cl.screenshot is not null });
