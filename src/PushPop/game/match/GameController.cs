@@ -183,19 +183,33 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
         if (onTouchPopBubble.listenerCount > 0) onTouchPopBubble.Invoke();
     }
 
-    // While a bomb blast is still popping, a turn change waits and runs when the last blast ends.
-    bool DeferWhileExploding(Action change)
+    // While a bomb blast is still popping, a turn change waits and runs when the last blast ends. A waiting end of the
+    // match is never replaced by a turn change: an OK pressed while the player's own blast empties the frame must not
+    // hand that win to the NPC.
+    bool DeferWhileExploding(Action change, bool endsMatch)
     {
         if (waitFinishBombEffectCount <= 0) return false;
-        onCompleteBombEffect = change;
+        if (endsMatch || !_endWaiting) onCompleteBombEffect = change;
+        _endWaiting |= endsMatch;
         return true;
     }
+
+    // Set while the change waiting for the blasts is GameOver or GameSuccess.
+    bool _endWaiting;
+
+    bool FrameIsEmpty => _curBubbleFrame is not null && _curBubbleFrame.remainCount == 0;
 
     public void ChangeMyTurn()
     {
         Log.Info("ChangeMyTurn");
         if (_curGameState != GameState.Ready && _curGameState != GameState.NpcTurn) return;
-        if (DeferWhileExploding(ChangeMyTurn)) return;
+        if (DeferWhileExploding(ChangeMyTurn, false)) return;
+        // The NPC's blast took the last bubbles after its hand had turned home: the NPC set it off, the NPC wins.
+        if (_curGameState == GameState.NpcTurn && FrameIsEmpty)
+        {
+            GameOver();
+            return;
+        }
         remainPopCount = 3;
         _turnCount++;
         curGameState = GameState.MyTurn;
@@ -205,7 +219,13 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     {
         Log.Info("ChangeNpcTurn");
         if (_curGameState != GameState.MyTurn) return;
-        if (DeferWhileExploding(ChangeNpcTurn)) return;
+        if (DeferWhileExploding(ChangeNpcTurn, false)) return;
+        // An NPC turn never starts on an empty frame: the player's pops emptied it, the player wins.
+        if (FrameIsEmpty)
+        {
+            GameSuccess();
+            return;
+        }
         curGameState = GameState.NpcTurn;
         int remain = _curBubbleFrame?.remainCount ?? 0;
         remainPopCount = remain > 2 ? Random.Range(1, 4) : remain;
@@ -223,7 +243,7 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     public void GameOver()
     {
         if (_curGameState != GameState.NpcTurn) return;
-        if (DeferWhileExploding(GameOver)) return;
+        if (DeferWhileExploding(GameOver, true)) return;
         curGameState = GameState.GameOver;
         Player.Instance?.ClearStage();
         if (resultUI.IsLive()) resultUI!.ShowGameFail(0);
@@ -233,20 +253,31 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     public void GameSuccess()
     {
         if (_curGameState != GameState.MyTurn && _curGameState != GameState.Bonus) return;
-        if (DeferWhileExploding(GameSuccess)) return;
+        if (DeferWhileExploding(GameSuccess, true)) return;
         curGameState = GameState.Result;
         Player.Instance?.ClearStage();
         if (resultUI.IsLive()) resultUI!.ShowGameSuccess(100, 0, _curBubbleFrame?.isBonusFrame ?? false, true);
         StartVibrate(0.5f, 0.2f, 0.5f, HapticType.SoftImpact);
     }
 
-    /// <summary>Called once by every bomb blast when it has popped its last bubble; the last one runs the waiting turn change.</summary>
+    /// <summary>
+    /// Called once by every bomb blast when it has popped its last bubble. The last one runs the waiting turn change;
+    /// when the blasts have emptied the frame, the match ends instead, for the side whose turn set the first bomb off
+    /// (turn changes wait for blasts, so that is the side whose turn it still is).
+    /// </summary>
     public void OnFinishBombEffect()
     {
         waitFinishBombEffectCount--;
         if (waitFinishBombEffectCount != 0) return;
         var waiting = onCompleteBombEffect;
         onCompleteBombEffect = null;
+        _endWaiting = false;
+        if (FrameIsEmpty)
+        {
+            if (_curGameState == GameState.NpcTurn) GameOver();
+            else GameSuccess();
+            return;
+        }
         waiting?.Invoke();
     }
 
