@@ -165,13 +165,22 @@ public sealed class NaSpawnPool : Behaviour
     public IEnumerator StartCullingPrefabPool(NaPrefabPool prefabPool)
     {
         prefabPool.cullingInstances = true;
-        var wait = new WaitForSeconds(prefabPool.cullDelay);
-        while (prefabPool.cullAbove < prefabPool.TotalCount)
+        // Cleared however the routine ends (also stopped, or its object switched off), so a later despawn culls again.
+        try
         {
-            yield return wait;
-            prefabPool.DestroyDespawnPrefabs(Math.Min(prefabPool.cullMaxPerPass, prefabPool.TotalCount - prefabPool.cullAbove));
+            WaitForSeconds? wait = null;
+            while (prefabPool.cullAbove < prefabPool.TotalCount)
+            {
+                // The delay is read at every pass; the wait object is made again only when it changed.
+                if (wait is null || wait.seconds != prefabPool.cullDelay) wait = new WaitForSeconds(prefabPool.cullDelay);
+                yield return wait;
+                prefabPool.DestroyDespawnPrefabs(Math.Min(prefabPool.cullMaxPerPass, prefabPool.TotalCount - prefabPool.cullAbove));
+            }
         }
-        prefabPool.cullingInstances = false;
+        finally
+        {
+            prefabPool.cullingInstances = false;
+        }
     }
 
     protected override void OnDestroy()

@@ -216,6 +216,60 @@ public sealed class NaSpawnPoolTests : PoolFixture
         Assert.False(pool.cullingInstances);
     }
 
+    [Theory]
+    [InlineData("pool object switched off and on")]
+    [InlineData("parent switched off and on")]
+    [InlineData("routines stopped")]
+    public void Culling_that_ends_early_leaves_the_pool_free_to_cull_again(string how)
+    {
+        var parent = new GameObject("parent");
+        var spawnPool = Pool();
+        spawnPool.transform.SetParent(parent.transform);
+        var pool = new NaPrefabPool(Template()) { cullDespawned = true, cullAbove = 1, cullDelay = 1f, cullMaxPerPass = 1 };
+        spawnPool.CreatePrefabPool(pool);
+        var copies = Enumerable.Range(0, 4).Select(_ => spawnPool.Spawn("Cube")!).ToArray();
+        foreach (var c in copies) spawnPool.Despawn(c);
+        Seconds(0.5f);
+        switch (how)
+        {
+            case "pool object switched off and on": spawnPool.gameObject.SetActive(false); spawnPool.gameObject.SetActive(true); break;
+            case "parent switched off and on": parent.SetActive(false); parent.SetActive(true); break;
+            case "routines stopped": spawnPool.StopAllCoroutines(); break;
+        }
+        Assert.False(pool.cullingInstances);
+        Seconds(2f);
+        Assert.Equal(4, pool.TotalCount);
+
+        spawnPool.Despawn(spawnPool.Spawn("Cube"));
+        Assert.True(pool.cullingInstances);
+        Seconds(3.05f);
+        Assert.Equal(1, pool.TotalCount);
+        Assert.False(pool.cullingInstances);
+    }
+
+    [Fact]
+    public void Culling_reads_the_delay_at_every_pass()
+    {
+        var spawnPool = Pool();
+        var pool = new NaPrefabPool(Template()) { cullDespawned = true, cullAbove = 0, cullDelay = 1f, cullMaxPerPass = 1 };
+        spawnPool.CreatePrefabPool(pool);
+        var copies = Enumerable.Range(0, 4).Select(_ => spawnPool.Spawn("Cube")!).ToArray();
+        foreach (var c in copies) spawnPool.Despawn(c);
+        Seconds(1.01f);
+        Assert.Equal(3, pool.TotalCount);
+
+        // The wait under way keeps its length; the next one is the new delay.
+        pool.cullDelay = 0.25f;
+        Seconds(0.9f);
+        Assert.Equal(3, pool.TotalCount);
+        Seconds(0.1f);
+        Assert.Equal(2, pool.TotalCount);
+        Seconds(0.25f);
+        Assert.Equal(1, pool.TotalCount);
+        Seconds(0.25f);
+        Assert.Equal(0, pool.TotalCount);
+    }
+
     [Fact]
     public void A_pool_from_scene_data_adds_its_preload_list_in_order_and_skips_refused_entries_silently()
     {

@@ -66,6 +66,11 @@ public sealed class Coroutine : YieldInstruction
     internal bool queuedEndOfFrame;
     // Started by yielding a bare IEnumerator: part of its parent, so it stops with it.
     internal bool ownedByParent;
+    // Inside its own MoveNext: a stop from there disposes the enumerator only once MoveNext has returned.
+    internal bool advancing;
+    // Its enumerator waits to be disposed until a nested routine that is inside MoveNext has been, so inner finally blocks run first.
+    internal bool disposePending;
+    internal Coroutine? thenDispose;
 
     /// <summary>True once the routine has ended or been stopped.</summary>
     public bool isDone { get; internal set; }
@@ -117,19 +122,32 @@ internal static class Coroutines
     }
 
     /// <summary>
-    /// Ends a routine. A routine that ran to its end resumes the routines waiting on it at once;
-    /// one that was stopped lets them go on in the next frame, and takes its own nested enumerators with it.
+    /// Ends a routine and disposes its enumerator, so its finally blocks run; a stopped routine first ends the nested
+    /// enumerators it waits on, innermost first. A routine that ran to its end resumes the routines waiting on it at
+    /// once; one that was stopped lets them go on in the next frame.
     /// </summary>
     static void Finish(Coroutine co, bool completed)
     {
         if (co.isDone) return;
         co.isDone = true;
+        var routine = co.routine;
         co.routine = null;
         co.custom = null;
         co.async = null;
         var child = co.child;
         co.child = null;
-        if (!completed && child is { ownedByParent: true }) Finish(child, completed: false);
+        bool defer = co.advancing;
+        if (!completed && child is { ownedByParent: true })
+        {
+            Finish(child, completed: false);
+            if (child.disposePending) { defer = true; child.thenDispose = co; }
+        }
+        if (defer)
+        {
+            co.routine = routine;
+            co.disposePending = true;
+        }
+        else Dispose(co, routine);
 
         var parent = co.parentWaiting;
         co.parentWaiting = null;
@@ -140,6 +158,31 @@ internal static class Coroutines
             foreach (var p in more) Wake(p, co, completed);
         }
     }
+
+    /// <summary>Disposes a routine stopped while inside its MoveNext, then the stopped parents that waited for it.</summary>
+    static void DisposeStopped(Coroutine co)
+    {
+        for (var c = co; c is not null;)
+        {
+            var routine = c.routine;
+            var next = c.thenDispose;
+            c.routine = null;
+            c.thenDispose = null;
+            c.disposePending = false;
+            Dispose(c, routine);
+            c = next;
+        }
+    }
+
+    static void Dispose(Coroutine co, IEnumerator? routine)
+    {
+        if (routine is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception e) { LogFault(co, e); }
+    }
+
+    static void LogFault(Coroutine co, Exception e) =>
+        Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name} on '{co.owner.name}': {e.Message}{Lifecycle.ThrowSite(e)}");
 
     static void Wake(Coroutine parent, Coroutine child, bool completed)
     {
@@ -158,22 +201,32 @@ internal static class Coroutines
     {
         if (co.isDone) return;
         if (!co.owner.IsLive()) { Finish(co, completed: false); return; }
+        var routine = co.routine!;
         bool more;
+        co.advancing = true;
         try
         {
-            more = co.routine!.MoveNext();
+            more = routine.MoveNext();
         }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().Name} in a routine of {co.owner.GetType().Name} on '{co.owner.name}': {e.Message}{Lifecycle.ThrowSite(e)}");
-            Finish(co, completed: true);
+            co.advancing = false;
+            LogFault(co, e);
+            if (co.isDone) DisposeStopped(co);
+            else Finish(co, completed: true);
             return;
         }
-        if (co.isDone) return; // stopped from inside
+        co.advancing = false;
+        if (co.isDone)
+        {
+            // Stopped from inside: its finally blocks run now that it is back at a yield.
+            DisposeStopped(co);
+            return;
+        }
         if (!more) { Finish(co, completed: true); return; }
 
         co.waitFrame = Time.frameCount;
-        switch (co.routine!.Current)
+        switch (routine.Current)
         {
             case null:
                 co.wait = Coroutine.Wait.Frame;

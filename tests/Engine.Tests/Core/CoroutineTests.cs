@@ -311,4 +311,118 @@ public sealed class CoroutineTests : EngineTest
         Frames(1);
         Assert.Equal(["begin", "begin", "resumed", "resumed"], _host.Steps);
     }
+    /// <summary>Journals its disposal, as a resource held by a using block in a routine.</summary>
+    sealed class Resource(Host host, string name) : IDisposable
+    {
+        public void Dispose() => host.Mark(name + " disposed");
+    }
+
+    IEnumerator Guarded(Action? stopFromInside)
+    {
+        try
+        {
+            yield return GuardedInner(stopFromInside);
+            _host.Mark("outer after");
+        }
+        finally
+        {
+            _host.Mark("outer finally");
+        }
+    }
+
+    IEnumerator GuardedInner(Action? stopFromInside)
+    {
+        using var resource = new Resource(_host, "inner resource");
+        try
+        {
+            yield return null;
+            stopFromInside?.Invoke();
+            yield return null;
+            _host.Mark("inner after stop");
+            yield return null;
+        }
+        finally
+        {
+            _host.Mark("inner finally");
+        }
+    }
+
+    public static TheoryData<string, bool> Endings => new()
+    {
+        // how the routine ends, whether the routine itself does it
+        { "destroy object", false }, { "destroy object", true },
+        { "destroy component", false }, { "destroy component", true },
+        { "destroy immediately", false }, { "destroy immediately", true },
+        { "deactivate", false }, { "deactivate", true },
+        { "deactivate parent", false }, { "deactivate parent", true },
+        { "StopCoroutine(handle)", false }, { "StopCoroutine(handle)", true },
+        { "StopCoroutine(enumerator)", false }, { "StopCoroutine(enumerator)", true },
+        { "StopAllCoroutines", false }, { "StopAllCoroutines", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_routine_that_ends_early_runs_its_finally_blocks_and_those_of_what_it_waits_on_innermost_first(string how, bool fromInside)
+    {
+        var parent = new GameObject("parent");
+        _host.transform.SetParent(parent.transform);
+        Coroutine? handle = null;
+        IEnumerator? routine = null;
+        void Stop()
+        {
+            switch (how)
+            {
+                case "destroy object": EngineObject.Destroy(_host.gameObject); break;
+                case "destroy component": EngineObject.Destroy(_host); break;
+                case "destroy immediately": EngineObject.DestroyImmediate(_host.gameObject); break;
+                case "deactivate": _host.gameObject.SetActive(false); break;
+                case "deactivate parent": parent.SetActive(false); break;
+                case "StopCoroutine(handle)": _host.StopCoroutine(handle); break;
+                case "StopCoroutine(enumerator)": _host.StopCoroutine(routine); break;
+                case "StopAllCoroutines": _host.StopAllCoroutines(); break;
+            }
+        }
+
+        routine = Guarded(fromInside ? Stop : null);
+        handle = _host.StartCoroutine(routine);
+        Assert.Empty(_host.Steps);
+        if (!fromInside) Stop();
+        Frames(3);
+
+        Assert.Equal(["inner finally", "inner resource disposed", "outer finally"], _host.Steps);
+        Assert.True(handle.isDone);
+    }
+
+    [Fact]
+    public void A_stopped_routine_disposes_a_custom_enumerator_once_and_a_failing_dispose_is_logged()
+    {
+        var quiet = new CountingEnumerator();
+        var failing = new CountingEnumerator { failOnDispose = true };
+        var a = _host.StartCoroutine(quiet);
+        _host.StartCoroutine(failing);
+        Frames(1);
+        _host.StopCoroutine(a);
+        _host.StopAllCoroutines();
+        Frames(2);
+
+        Assert.Equal(1, quiet.disposed);
+        Assert.Equal(1, failing.disposed);
+        var line = Assert.Single(log.LinesAt(LogLevel.Error));
+        Assert.StartsWith("InvalidOperationException in a routine of Host on 'host': dispose fault", line);
+    }
+
+    sealed class CountingEnumerator : IEnumerator, IDisposable
+    {
+        public int disposed;
+        public bool failOnDispose;
+        public object? Current => null;
+        public bool MoveNext() => true;
+        public void Reset() { }
+
+        public void Dispose()
+        {
+            disposed++;
+            if (failOnDispose) throw new InvalidOperationException("dispose fault");
+        }
+    }
 }
