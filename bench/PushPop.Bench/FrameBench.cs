@@ -65,7 +65,7 @@ internal static class HeadlessMatch
     }
 
     /// <summary>A rounded square frame holding n × n bubbles at the shipped square spacing.</summary>
-    static FrameShape Grid(int n)
+    internal static FrameShape Grid(int n)
     {
         const float spacing = 1.72f, margin = 1.2f, corner = 1.6f;
         float half = (n - 1) * spacing * 0.5f;
@@ -87,13 +87,13 @@ internal static class HeadlessMatch
         return new FrameShape("Bench" + n * n, outline, slots, FrameGridLayout.Square, spacing);
     }
 
-    static GameObject BuildTemplate(string name, FrameShape shape) =>
+    internal static GameObject BuildTemplate(string name, FrameShape shape) =>
         (GameObject)Game.GetType("FrameTemplates", throwOnError: true)!
             .GetMethod("Build", BindingFlags.Public | BindingFlags.Static)!
             .Invoke(null, [name, shape, null])!;
 
     // The repository's assets folder, found upward from wherever the benchmark host runs.
-    static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -1,7 +1,10 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Engine;
 
@@ -16,12 +19,17 @@ public abstract class DataAsset : IAsset
 
 /// <summary>
 /// Copies a scene object hierarchy: every component is cloned, references into the copied hierarchy point at the copies,
-/// assets are shared, plain data (arrays, lists, records) is copied. Fields marked [NonSerialized] keep their constructor value.
+/// assets are shared, plain data (arrays, lists, sets, dictionaries with their comparers, records, builders, views onto
+/// collections) is copied. Fields marked [NonSerialized] are not copied, at any depth: they keep the value their
+/// constructor gave them (the default where a copy is made without one). How a type is copied is worked out once,
+/// into a plan whose field copies are compiled, and reused for every later copy.
 /// </summary>
 internal static class Cloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> _fields = new();
     static readonly HashSet<Type> _engineBases = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform)];
+    static readonly ConcurrentDictionary<Type, Plan> _plans = new();
+    static readonly ConcurrentDictionary<Type, Plan> _componentPlans = new();
+    static readonly MethodInfo _copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     internal static T Instantiate<T>(T original, Transform? parent, (Vector3 pos, Quaternion rot)? placement, bool worldPositionStays = false) where T : EngineObject
     {
@@ -31,26 +39,28 @@ internal static class Cloner
         var srcGo = original as GameObject ?? (original as Component)?.gameObject
             ?? throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original));
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        // Sized up front: growing them one doubling at a time cost more than the copied objects' own fields.
+        int objects = 0, components = 0;
+        Count(srcGo, ref objects, ref components);
+        var map = new Dictionary<object, object>(2 * objects + components + 16, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>(components);
         var root = CopyStructure(srcGo, null, map, pairs);
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+        foreach (var (src, dst) in pairs) ComponentPlan(src.GetType()).copy!(src, dst, map);
 
         root.name = srcGo.name + "(Clone)";
         root.isTemplate = false;
         root.sceneRef = Scenes.sceneForNewObjects;
         root.sceneRef.AddRoot(root);
-        if (parent is not null)
+        // A copy at the root of an object that had a parent lands where the original is in the world, not at its
+        // local placement read as world placement.
+        var st = srcGo.transformRef;
+        if (parent is null ? st.parentRef is not null : worldPositionStays)
         {
-            if (worldPositionStays)
-            {
-                var st = srcGo.transformRef;
-                root.transformRef.position = st.position;
-                root.transformRef.rotation = st.rotation;
-                root.transformRef.localScale = st.lossyScale;
-            }
-            root.transform.SetParent(parent, worldPositionStays);
+            root.transformRef.position = st.position;
+            root.transformRef.rotation = st.rotation;
+            root.transformRef.localScale = st.lossyScale;
         }
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
         if (placement is { } p)
         {
             root.transform.position = p.pos;
@@ -58,6 +68,13 @@ internal static class Cloner
         }
         Lifecycle.RefreshActive(root);
         return (T)map[original];
+    }
+
+    static void Count(GameObject go, ref int objects, ref int components)
+    {
+        objects++;
+        components += go.components.Count;
+        foreach (var child in go.transformRef.childList) Count(child.gameObjectRef, ref objects, ref components);
     }
 
     static GameObject CopyStructure(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -70,6 +87,8 @@ internal static class Cloner
         };
         go.activeSelfFlag = src.activeSelfFlag;
         t.CopyLocalFrom(src.transformRef);
+        if (src.transformRef.childList.Count > 0) t.childList.Capacity = src.transformRef.childList.Count;
+        if (src.components.Count > go.components.Capacity) go.components.Capacity = src.components.Count;
         map[src] = go;
         map[src.transformRef] = t;
         if (parent is not null)
@@ -81,7 +100,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            var copy = (Component)ComponentPlan(c.GetType()).create!();
             copy.Attach(go);
             go.components.Add(copy);
             if (c is Behaviour sb && copy is Behaviour db) db.enabled = sb.enabled;
@@ -94,32 +113,192 @@ internal static class Cloner
         return go;
     }
 
-    static FieldInfo[] FieldsOf(Type type)
+    enum Kind
     {
-        lock (_fields)
-        {
-            if (_fields.TryGetValue(type, out var f)) return f;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(object) && !_engineBases.Contains(t); t = t.BaseType)
-                foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.IsDefined(typeof(NonSerializedAttribute), false) && !fi.IsInitOnly) list.Add(fi);
-            f = list.ToArray();
-            _fields[type] = f;
-            return f;
-        }
+        /// <summary>Immutable, an asset or an engine record: the copy holds the same object.</summary>
+        Shared,
+        /// <summary>A running routine: the copy is not running it.</summary>
+        Drop,
+        /// <summary>A scene object or component: its copy when inside the copied hierarchy, else the original.</summary>
+        EngineObject,
+        Delegate,
+        Array,
+        List,
+        Dictionary,
+        /// <summary>A set, queue, stack or linked list, refilled through its adding method.</summary>
+        Collection,
+        StringBuilder,
+        /// <summary>Plain data or a view onto a collection: a fresh object with its fields copied.</summary>
+        Fields,
     }
 
-    static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    delegate void FieldCopier(object src, object dst, Dictionary<object, object> map);
+
+    /// <summary>How values of one type are copied.</summary>
+    sealed class Plan
     {
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), map));
+        public Kind kind;
+        /// <summary>Makes the empty copy; null for kinds that make it from the source themselves.</summary>
+        public Func<object>? create;
+        /// <summary>Copies the fields that are copied, from source to copy.</summary>
+        public FieldCopier? copy;
+        /// <summary>Collections: makes the empty copy with the source's comparer.</summary>
+        public Func<object, object>? createLike;
+        /// <summary>Whether the elements must be copied one by one (they can reach objects).</summary>
+        public bool copyElements;
+        public MethodInfo? adder;
+        public bool reversed;
+    }
+
+    /// <summary>A component type's plan: its constructor, and its own fields minus [NonSerialized] and readonly ones.</summary>
+    static Plan ComponentPlan(Type type) => _componentPlans.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var bt = t; bt is not null && bt != typeof(object) && !_engineBases.Contains(bt); bt = bt.BaseType)
+            foreach (var fi in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!fi.IsDefined(typeof(NonSerializedAttribute), false) && !fi.IsInitOnly) fields.Add(fi);
+        return new Plan { kind = Kind.Fields, create = Constructor(t) ?? (() => Activator.CreateInstance(t)!), copy = EmitCopier(t, fields) };
+    });
+
+    static Plan PlanFor(Type type) => _plans.GetOrAdd(type, static t => BuildPlan(t));
+
+    static Plan BuildPlan(Type t)
+    {
+        if (t.IsValueType)
+            return HoldsReferences(t) ? new Plan { kind = Kind.Fields, create = () => RuntimeHelpers.GetUninitializedObject(t), copy = EmitCopier(t, DataFields(t)) } : new Plan { kind = Kind.Shared };
+        if (IsShared(t)) return new Plan { kind = Kind.Shared };
+        if (t == typeof(Coroutine)) return new Plan { kind = Kind.Drop };
+        if (typeof(EngineObject).IsAssignableFrom(t)) return new Plan { kind = Kind.EngineObject };
+        if (typeof(Delegate).IsAssignableFrom(t)) return new Plan { kind = Kind.Delegate };
+        if (t.IsArray) return new Plan { kind = Kind.Array, copyElements = NeedsCopy(t.GetElementType()!) };
+        if (t == typeof(StringBuilder)) return new Plan { kind = Kind.StringBuilder };
+        var ns = t.Namespace ?? "";
+        bool framework = ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal);
+        if (ns.StartsWith("System.Collections.Immutable", StringComparison.Ordinal)) return new Plan { kind = Kind.Shared };
+        if (t.IsGenericType && CollectionPlan(t) is { } collection) return collection;
+        // Views onto collections (read-only wrappers, key and value collections) and other framework collections are
+        // copied by their fields, so a view looks at the copy's own collection; other framework objects are shared.
+        if (framework && !typeof(IEnumerable).IsAssignableFrom(t)) return new Plan { kind = Kind.Shared };
+        return new Plan
+        {
+            kind = Kind.Fields,
+            create = (framework ? null : Constructor(t)) ?? (() => RuntimeHelpers.GetUninitializedObject(t)),
+            copy = EmitCopier(t, DataFields(t)),
+        };
+    }
+
+    /// <summary>Dictionaries, lists, sets, queues, stacks and linked lists of the base library, rebuilt through their own methods.</summary>
+    static Plan? CollectionPlan(Type t)
+    {
+        var def = t.GetGenericTypeDefinition();
+        var args = t.GetGenericArguments();
+        Kind kind;
+        MethodInfo? adder = null;
+        bool copyElements;
+        if (typeof(IDictionary).IsAssignableFrom(t) && args.Length == 2)
+        {
+            kind = Kind.Dictionary;
+            copyElements = NeedsCopy(args[0]) || NeedsCopy(args[1]);
+        }
+        else if (typeof(IList).IsAssignableFrom(t) && args.Length == 1)
+        {
+            kind = Kind.List;
+            copyElements = NeedsCopy(args[0]);
+        }
+        else
+        {
+            string? name = def == typeof(HashSet<>) || def == typeof(SortedSet<>) ? "Add"
+                : def == typeof(Queue<>) ? "Enqueue"
+                : def == typeof(Stack<>) ? "Push"
+                : def == typeof(LinkedList<>) ? "AddLast"
+                : null;
+            if (name is null) return null;
+            kind = Kind.Collection;
+            adder = t.GetMethod(name, [args[0]]);
+            copyElements = NeedsCopy(args[0]);
+        }
+        var createLike = LikeConstructor(t);
+        if (createLike is null) return null;
+        return new Plan { kind = kind, createLike = createLike, copyElements = copyElements, adder = adder, reversed = def == typeof(Stack<>) };
+    }
+
+    /// <summary>A maker of an empty collection with the source's comparer where the type has one, else an empty one.</summary>
+    static Func<object, object>? LikeConstructor(Type t)
+    {
+        var comparer = t.GetProperty("Comparer", BindingFlags.Instance | BindingFlags.Public);
+        if (comparer is not null && t.GetConstructor([comparer.PropertyType]) is { } withComparer)
+            return src => withComparer.Invoke([comparer.GetValue(src)]);
+        var make = Constructor(t);
+        return make is null ? null : _ => make();
+    }
+
+    /// <summary>A compiled call of the type's parameterless constructor, public or not; null when it has none.</summary>
+    static Func<object>? Constructor(Type t)
+    {
+        if (t.IsAbstract || t.IsValueType) return null;
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null) return null;
+        var dm = new DynamicMethod("New_" + t.Name, typeof(object), Type.EmptyTypes, typeof(Cloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object>>();
+    }
+
+    /// <summary>Every instance field of plain data, readonly ones included (records), minus [NonSerialized] ones.</summary>
+    static List<FieldInfo> DataFields(Type t)
+    {
+        var fields = new List<FieldInfo>();
+        for (var bt = t; bt is not null && bt != typeof(object) && bt != typeof(ValueType); bt = bt.BaseType)
+            foreach (var fi in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!fi.IsDefined(typeof(NonSerializedAttribute), false)) fields.Add(fi);
+        return fields;
+    }
+
+    /// <summary>
+    /// Compiles the copy of the given fields: a value that cannot reach an object is copied as it is, without boxing;
+    /// any other goes through <see cref="CopyValue"/>. A value-type owner is written in its box.
+    /// </summary>
+    static FieldCopier EmitCopier(Type owner, List<FieldInfo> fields)
+    {
+        var dm = new DynamicMethod("Copy_" + owner.Name, null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(Cloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldfld, f);
+            var ft = f.FieldType;
+            if (NeedsCopy(ft))
+            {
+                if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, _copyValue);
+                il.Emit(ft.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, ft);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<FieldCopier>();
     }
 
     // Waits hold no per-use state and scenes and loads are engine records, so copies share them.
     static bool IsShared(Type t) =>
-        t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || t == typeof(Mesh) || t == typeof(Material)
-        || t == typeof(Texture2D) || t == typeof(Shader) || typeof(Type).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)
-        || t == typeof(Scene) || (typeof(YieldInstruction).IsAssignableFrom(t) && t != typeof(Coroutine));
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Mesh).IsAssignableFrom(t)
+        || typeof(Material).IsAssignableFrom(t) || typeof(Texture2D).IsAssignableFrom(t) || typeof(Shader).IsAssignableFrom(t)
+        || typeof(Type).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t) || t == typeof(Scene)
+        || (typeof(YieldInstruction).IsAssignableFrom(t) && t != typeof(Coroutine));
+
+    /// <summary>Whether a field declared with the type may hold something a copy must not share as it is.</summary>
+    static bool NeedsCopy(Type declared)
+    {
+        if (declared.IsPointer || declared.IsByRef) return false;
+        if (declared.IsValueType) return HoldsReferences(declared);
+        // Every value of a shared declared type is shared, unless it may be a running routine.
+        return !IsShared(declared) || declared.IsAssignableFrom(typeof(Coroutine));
+    }
 
     static readonly Dictionary<Type, bool> _holdsReferences = new();
 
@@ -140,63 +319,70 @@ internal static class Cloner
         }
     }
 
+    /// <summary>The copy of one value reached from a copied component (called by the compiled field copies).</summary>
     static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         if (v is null) return null;
         var t = v.GetType();
+        var plan = PlanFor(t);
+        switch (plan.kind)
+        {
+            case Kind.Shared: return v;
+            case Kind.Drop: return null;
+        }
         if (t.IsValueType)
         {
-            if (!HoldsReferences(t)) return v;
             // A struct holding references (a component, a list): copy it field by field on a fresh box.
-            var box = RuntimeHelpers.GetUninitializedObject(t);
-            CopyAllFields(v, box, t, map);
+            var box = plan.create!();
+            plan.copy!(v, box, map);
             return box;
         }
-        if (IsShared(t)) return v;
-        if (v is Coroutine) return null; // the copy is not running the original's routines
         if (map.TryGetValue(v, out var mapped)) return mapped;
-        if (v is EngineObject) return v; // outside the copied hierarchy: keep pointing at the original
-        if (v is Delegate d) return RemapDelegate(d, map);
-        if (v is Array arr) return CopyArray(arr, t, map);
-        if (t.IsGenericType && t.GetConstructor(Type.EmptyTypes) is not null)
+        switch (plan.kind)
         {
-            if (v is IList list)
+            case Kind.EngineObject: return v; // outside the copied hierarchy: keep pointing at the original
+            case Kind.Delegate: return RemapDelegate((Delegate)v, map);
+            case Kind.Array: return CopyArray((Array)v, plan, map);
+            case Kind.StringBuilder:
             {
-                var copy = (IList)Activator.CreateInstance(t)!;
+                var sb = (StringBuilder)v;
+                var copy = new StringBuilder(sb.Length, sb.MaxCapacity).Append(sb);
                 map[v] = copy;
-                foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
-            if (v is IDictionary dict)
+            case Kind.List:
             {
-                var copy = (IDictionary)Activator.CreateInstance(t)!;
+                var copy = (IList)plan.createLike!(v);
                 map[v] = copy;
-                foreach (DictionaryEntry e in dict) copy[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+                foreach (var item in (IList)v) copy.Add(plan.copyElements ? CopyValue(item, map) : item);
                 return copy;
             }
-            if (CopyCollection(v, t, map) is { } collection) return collection;
+            case Kind.Dictionary:
+            {
+                var copy = (IDictionary)plan.createLike!(v);
+                map[v] = copy;
+                foreach (DictionaryEntry e in (IDictionary)v)
+                    copy[plan.copyElements ? CopyValue(e.Key, map)! : e.Key] = plan.copyElements ? CopyValue(e.Value, map) : e.Value;
+                return copy;
+            }
+            case Kind.Collection:
+                return CopyCollection(v, plan, map);
+            default:
+            {
+                // Plain data: a fresh object with every copied field copied.
+                var obj = plan.create!();
+                map[v] = obj;
+                plan.copy!(v, obj, map);
+                return obj;
+            }
         }
-        if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return v;
-        // Plain data: a fresh object with every field copied.
-        var obj = RuntimeHelpers.GetUninitializedObject(t);
-        map[v] = obj;
-        CopyAllFields(v, obj, t, map);
-        return obj;
     }
 
-    static void CopyAllFields(object src, object dst, Type t, Dictionary<object, object> map)
+    static Array CopyArray(Array arr, Plan plan, Dictionary<object, object> map)
     {
-        for (var bt = t; bt is not null && bt != typeof(object) && bt != typeof(ValueType); bt = bt.BaseType)
-            foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                f.SetValue(dst, CopyValue(f.GetValue(src), map));
-    }
-
-    static Array CopyArray(Array arr, Type t, Dictionary<object, object> map)
-    {
-        var elem = t.GetElementType()!;
         var copy = (Array)arr.Clone();
         map[arr] = copy;
-        if (!HoldsReferences(elem) || IsShared(elem)) return copy;
+        if (!plan.copyElements) return copy;
         if (arr.Rank == 1)
         {
             for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
@@ -217,27 +403,18 @@ internal static class Cloner
         return copy;
     }
 
-    /// <summary>Copies the generic sets, queues and stacks of the base library; null for other types.</summary>
-    static object? CopyCollection(object v, Type t, Dictionary<object, object> map)
+    static object CopyCollection(object v, Plan plan, Dictionary<object, object> map)
     {
-        var def = t.GetGenericTypeDefinition();
-        string? adder = def == typeof(HashSet<>) || def == typeof(SortedSet<>) ? "Add"
-            : def == typeof(Queue<>) ? "Enqueue"
-            : def == typeof(Stack<>) ? "Push"
-            : def == typeof(LinkedList<>) ? "AddLast"
-            : null;
-        if (adder is null) return null;
-        var copy = Activator.CreateInstance(t)!;
+        var copy = plan.createLike!(v);
         map[v] = copy;
-        var add = t.GetMethod(adder, [t.GetGenericArguments()[0]])!;
         var items = new List<object?>();
-        foreach (var item in (IEnumerable)v) items.Add(CopyValue(item, map));
-        if (def == typeof(Stack<>)) items.Reverse(); // a stack enumerates from the top
+        foreach (var item in (IEnumerable)v) items.Add(plan.copyElements ? CopyValue(item, map) : item);
+        if (plan.reversed) items.Reverse(); // a stack enumerates from the top
         var args = new object?[1];
         foreach (var item in items)
         {
             args[0] = item;
-            add.Invoke(copy, args);
+            plan.adder!.Invoke(copy, args);
         }
         return copy;
     }

@@ -6,8 +6,9 @@ public abstract class EngineEventBase<TListener> where TListener : Delegate
     // Edited in place while nothing walks it (adding and removing allocate nothing then); during an invoke, or once a
     // subclass has taken it, a change replaces it, so a listener may add or remove listeners while the event is invoked.
     List<TListener> _listeners = new();
-    int _walks;
-    bool _handedOut;
+    // Walk state belongs to this object's invokes: a copy made during one starts unwalked.
+    [NonSerialized] int _walks;
+    [NonSerialized] bool _handedOut;
     int _persistent;
 
     /// <summary>The current listeners; never changed in place after this returns, so a walk over it is stable.</summary>

@@ -1,4 +1,6 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
+using System.Text;
 using Engine;
 using TestKit;
 
@@ -293,5 +295,193 @@ public sealed class InstantiateTests : EngineTest
 
         Assert.False(copy.transform.GetChild(0).gameObject.activeSelf);
         Assert.Equal("a", source.GetComponent<Part>()!.id);
+    }
+
+    /// <summary>Keyed collections whose comparer decides what counts as the same key.</summary>
+    public sealed class Keyed : Behaviour
+    {
+        public Dictionary<string, int> byName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> names = new(StringComparer.OrdinalIgnoreCase);
+        public SortedSet<string> sorted = new(StringComparer.OrdinalIgnoreCase);
+        public SortedDictionary<string, int> sortedByName = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    public static TheoryData<string> KeyedCollections => new() { "Dictionary", "HashSet", "SortedSet", "SortedDictionary" };
+
+    [Theory]
+    [MemberData(nameof(KeyedCollections))]
+    public void A_copied_keyed_collection_keeps_its_comparer(string kind)
+    {
+        var t = GameObject.CreateTemplate("keyed");
+        var k = t.AddComponent<Keyed>();
+        k.byName["Red"] = 1;
+        k.names.Add("Red");
+        k.sorted.Add("Red");
+        k.sortedByName["Red"] = 1;
+
+        var c = EngineObject.Instantiate(t).GetComponent<Keyed>()!;
+
+        // Under the original comparer "RED" is already there: adding it must not make a second entry.
+        switch (kind)
+        {
+            case "Dictionary":
+                Assert.NotSame(k.byName, c.byName);
+                Assert.Same(k.byName.Comparer, c.byName.Comparer);
+                c.byName["RED"] = 2;
+                Assert.Equal(2, Assert.Single(c.byName).Value);
+                break;
+            case "HashSet":
+                Assert.NotSame(k.names, c.names);
+                Assert.False(c.names.Add("RED"));
+                break;
+            case "SortedSet":
+                Assert.NotSame(k.sorted, c.sorted);
+                Assert.False(c.sorted.Add("RED"));
+                break;
+            default:
+                Assert.NotSame(k.sortedByName, c.sortedByName);
+                c.sortedByName["RED"] = 2;
+                Assert.Equal(2, Assert.Single(c.sortedByName).Value);
+                break;
+        }
+        Assert.Equal(1, k.byName["Red"]);
+    }
+
+    /// <summary>Mutable framework objects: a builder and views onto the component's own collections.</summary>
+    public sealed class Views : Behaviour
+    {
+        public StringBuilder text = new("start");
+        public List<int> items = [1, 2];
+        public ReadOnlyCollection<int>? itemsView;
+        public Dictionary<string, int> scores = new() { ["a"] = 1 };
+        public Dictionary<string, int>.KeyCollection? scoreNames;
+        public ReadOnlyDictionary<string, int>? scoresView;
+    }
+
+    [Fact]
+    public void Mutable_framework_objects_are_copied_and_views_look_at_the_copy_s_own_collections()
+    {
+        var t = GameObject.CreateTemplate("views");
+        var v = t.AddComponent<Views>();
+        v.itemsView = v.items.AsReadOnly();
+        v.scoreNames = v.scores.Keys;
+        v.scoresView = new ReadOnlyDictionary<string, int>(v.scores);
+
+        var c = EngineObject.Instantiate(t).GetComponent<Views>()!;
+        c.text.Append(" copy");
+        c.items.Add(3);
+        c.scores["b"] = 2;
+
+        Assert.Equal("start", v.text.ToString());
+        Assert.Equal("start copy", c.text.ToString());
+        Assert.Equal([1, 2], v.itemsView);
+        Assert.Equal([1, 2, 3], c.itemsView!);
+        Assert.Equal(["a"], v.scoreNames);
+        Assert.Equal(["a", "b"], c.scoreNames!);
+        Assert.Single(v.scoresView);
+        Assert.Equal(2, c.scoresView!.Count);
+    }
+
+    public static TheoryData<string> ParentPlacements => new() { "moved", "moved, turned and scaled" };
+
+    [Theory]
+    [MemberData(nameof(ParentPlacements))]
+    public void A_child_copied_without_a_parent_keeps_its_world_placement(string parentPlacement)
+    {
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(100, 0, 0);
+        if (parentPlacement != "moved")
+        {
+            parent.rotation = VectorMath.Euler(0, 0, 90);
+            parent.localScale = new Vector3(2, 2, 2);
+        }
+        var child = new GameObject("child").AddComponent<Part>();
+        child.transform.SetParent(parent, false);
+        child.transform.localPosition = new Vector3(1, 0, 0);
+        var world = child.transform.position;
+
+        foreach (var copy in new[] { EngineObject.Instantiate(child.gameObject).transform, EngineObject.Instantiate(child).transform })
+        {
+            Assert.Null(copy.parent);
+            Assert.True(Vector3.Distance(world, copy.position) < 1e-4f, $"{copy.position} instead of {world}");
+            Assert.True(MathF.Abs(Quaternion.Dot(child.transform.rotation, copy.rotation)) > 1 - 1e-5f);
+            Assert.True(Vector3.Distance(child.transform.lossyScale, copy.lossyScale) < 1e-4f);
+        }
+        if (parentPlacement == "moved") Assert.Equal(new Vector3(101, 0, 0), world);
+    }
+
+    /// <summary>A plain object held by a component, with a field that is run-time state only.</summary>
+    public sealed class Cache
+    {
+        public int source = 1;
+        [NonSerialized] public int computed = -1;
+        [NonSerialized] public List<int> scratch = [0];
+    }
+
+    public struct CachedSlot
+    {
+        public Part? part;
+        [NonSerialized] public int lookups;
+    }
+
+    public sealed class CacheHolder : Behaviour
+    {
+        public Cache cache = new();
+        public List<Cache> caches = new();
+        public CachedSlot slot;
+    }
+
+    [Fact]
+    public void NonSerialized_fields_of_nested_plain_objects_are_not_copied()
+    {
+        var t = GameObject.CreateTemplate("caches");
+        var h = t.AddComponent<CacheHolder>();
+        h.cache.source = 5;
+        h.cache.computed = 25;
+        h.cache.scratch.Add(9);
+        h.caches.Add(new Cache { source = 6, computed = 36 });
+        h.slot = new CachedSlot { part = t.AddComponent<Part>(), lookups = 4 };
+
+        var c = EngineObject.Instantiate(t).GetComponent<CacheHolder>()!;
+
+        Assert.Equal((5, -1), (c.cache.source, c.cache.computed));
+        Assert.Equal([0], c.cache.scratch);
+        Assert.Equal((6, -1), (c.caches[0].source, c.caches[0].computed));
+        Assert.Same(c.GetComponent<Part>(), c.slot.part);
+        Assert.Equal(0, c.slot.lookups);
+    }
+
+    public sealed class Announcer : Behaviour
+    {
+        public EngineEvent onFire = new();
+        [NonSerialized] public Announcer? copy;
+        public void CopySelf() => copy ??= EngineObject.Instantiate(this);
+    }
+
+    [Fact]
+    public void A_copy_made_while_an_event_is_invoked_does_not_inherit_the_walk()
+    {
+        var a = new GameObject("announcer").AddComponent<Announcer>();
+        a.onFire.AddListener(a.CopySelf);
+        a.onFire.Invoke();
+        var copy = a.copy!;
+        Assert.Equal(1, copy.onFire.listenerCount);
+
+        // An event nobody walks edits its list in place: once the list has room, changes allocate nothing.
+        static void Noop() { }
+        Action extra = Noop;
+        copy.onFire.AddListener(extra);
+        copy.onFire.RemoveListener(extra);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 8; i++)
+        {
+            copy.onFire.AddListener(extra);
+            copy.onFire.RemoveListener(extra);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        copy.onFire.Invoke();
+        Assert.NotNull(copy.copy);
+        Assert.NotSame(a.copy, copy.copy);
     }
 }
