@@ -13,7 +13,8 @@ namespace Engine;
 /// <item>Each frame: platform events, <c>Start</c>, physics steps (<c>FixedUpdate</c>), <c>Update</c>, routines waiting a frame or a time, tweens,
 /// <c>LateUpdate</c>, 3D and UI drawing, <c>OnGUI</c>, end-of-frame routines, deferred destroys, scene loads.</item>
 /// <item><c>OnDisable</c> — when disabled, deactivated or destroyed while enabled.</item>
-/// <item><c>OnDestroy</c> — once, at the end of the frame in which Destroy was called (only if Awake ran).</item>
+/// <item><c>OnDestroy</c> — once, at the end of the frame in which Destroy was called (only if Awake ran); a Destroy called from an OnDestroy
+/// takes effect in the same frame. Once its destroy has begun, an object or behaviour cannot be activated or enabled again.</item>
 /// <item><c>OnApplicationPause(bool)</c>, <c>OnApplicationFocus(bool)</c>, <c>OnApplicationQuit</c> — reach every behaviour whose Awake ran, enabled or not.</item>
 /// </list>
 /// An exception in a lifecycle call is logged with the type and object and the frame goes on.
@@ -42,7 +43,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && !destroyed && gameObjectRef.activeInHierarchy;
+    public bool isActiveAndEnabled => _enabled && !destroyed && !destroying && gameObjectRef.activeInHierarchy;
 
     /// <summary>Once, when the component first exists on an active object; before OnEnable.</summary>
     protected internal virtual void Awake() { }

@@ -12,6 +12,8 @@ public abstract class EngineObject
 
     internal bool destroyed;
     internal bool destroyPending;
+    // Between the start of its destroy and its end: it can no longer be activated or enabled.
+    internal bool destroying;
 
     /// <summary>Unique per run; copies get new ids.</summary>
     public int instanceId { get; } = Interlocked.Increment(ref _nextId);

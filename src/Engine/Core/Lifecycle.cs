@@ -105,7 +105,7 @@ internal static class Lifecycle
 
     static bool ComputeActive(GameObject go)
     {
-        if (!go.activeSelfFlag || go.destroyed) return false;
+        if (!go.activeSelfFlag || go.destroyed || go.destroying) return false;
         var p = go.transformRef.parentRef;
         if (p is null) return go.sceneRef is not null && !go.isTemplate;
         return p.gameObjectRef.activeInHierarchyCached;
@@ -152,7 +152,7 @@ internal static class Lifecycle
             foreach (var c in comps)
             {
                 if (c is not Behaviour b || b.destroyed) continue;
-                if (go.activeInHierarchyCached)
+                if (go.activeInHierarchyCached && !b.destroying)
                 {
                     if (!b.awoken) Awake(b);
                     if (b.enabled && !b.enableCalled && !b.destroyed && go.activeInHierarchyCached) Enable(b);
@@ -174,7 +174,7 @@ internal static class Lifecycle
     internal static void RefreshEnabled(Behaviour b)
     {
         var go = b.gameObjectRef;
-        if (b.enabled && go.activeInHierarchy && !b.enableCalled)
+        if (b.enabled && go.activeInHierarchy && !b.enableCalled && !b.destroying)
         {
             if (!b.awoken) Awake(b);
             if (b.enabled && !b.destroyed && go.activeInHierarchy && !b.enableCalled) Enable(b);

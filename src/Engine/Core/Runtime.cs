@@ -201,18 +201,33 @@ public static class Runtime
         _destroyQueue.Add((obj, Time.timeAsDouble + delay));
     }
 
+    // Destroys asked for from OnDestroy are done in the same frame, up to this many rounds; an endless chain goes on next frame.
+    const int DestroyRounds = 64;
+    static bool _reportedDestroyChain;
+
     static void ProcessDestroys()
     {
-        if (_destroyQueue.Count == 0) return;
-        _destroyBuffer.Clear();
-        var now = Time.timeAsDouble;
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        for (int round = 0; _destroyQueue.Count > 0; round++)
         {
-            var e = _destroyQueue[i];
-            if (e.at <= now + 1e-9) { _destroyBuffer.Add(e); _destroyQueue.RemoveAt(i--); }
+            if (round == DestroyRounds)
+            {
+                if (!_reportedDestroyChain)
+                    Log.Error($"Destroys asked for from OnDestroy did not stop after {DestroyRounds} rounds in one frame; the rest wait for the next frame.");
+                _reportedDestroyChain = true;
+                return;
+            }
+            _destroyBuffer.Clear();
+            var now = Time.timeAsDouble;
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var e = _destroyQueue[i];
+                if (e.at <= now + 1e-9) { _destroyBuffer.Add(e); _destroyQueue.RemoveAt(i--); }
+            }
+            if (_destroyBuffer.Count == 0) break;
+            foreach (var (obj, _) in _destroyBuffer) DestroyNow(obj);
+            _destroyBuffer.Clear();
         }
-        foreach (var (obj, _) in _destroyBuffer) DestroyNow(obj);
-        _destroyBuffer.Clear();
+        _reportedDestroyChain = false;
     }
 
     /// <summary>Destroys at once: disable calls, then destroy calls, then the object leaves its scene.</summary>
@@ -235,7 +250,9 @@ public static class Runtime
 
     static void DestroyGameObject(GameObject go)
     {
-        if (go.destroyed) return;
+        if (go.destroyed || go.destroying) return;
+        // From here the object cannot come back: reactivating it from its OnDisable would skip the disable before OnDestroy.
+        go.destroying = true;
         // Disable the whole subtree first, as a deactivation would.
         bool wasActive = go.activeSelfFlag;
         if (go.activeInHierarchyCached)
@@ -278,6 +295,8 @@ public static class Runtime
 
     static void DestroyComponent(Component c)
     {
+        if (c.destroying) return;
+        c.destroying = true;
         if (c is Behaviour b)
         {
             if (b.enableCalled) Lifecycle.Disable(b);
@@ -329,6 +348,7 @@ public static class Runtime
         _fixedAccumulator = 0;
         _quitting = false;
         _reported.Clear();
+        _reportedDestroyChain = false;
         renderer = null;
         Action[] hooks;
         lock (_resetHooks) hooks = _resetHooks.ToArray();

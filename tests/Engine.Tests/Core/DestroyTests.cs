@@ -138,4 +138,123 @@ public sealed class DestroyTests : EngineTest
         Assert.Contains("Probe", e.Message);
         Assert.True(go.IsLive());
     }
+    /// <summary>Journals its per-frame calls; destroys what it is told to from its OnDestroy.</summary>
+    sealed class Chained : Behaviour
+    {
+        public readonly List<string> journal = new();
+        public EngineObject? destroyOnDestroy;
+        protected internal override void Update() => journal.Add("Update");
+        protected internal override void LateUpdate() => journal.Add("LateUpdate");
+        protected internal override void OnGUI() => journal.Add("OnGUI");
+        protected internal override void OnDestroy()
+        {
+            journal.Add("OnDestroy");
+            EngineObject.Destroy(destroyOnDestroy);
+        }
+    }
+
+    public static TheoryData<string> ChainedDestroys => new() { "object", "component", "chain of three" };
+
+    [Theory]
+    [MemberData(nameof(ChainedDestroys))]
+    public void A_destroy_asked_for_from_OnDestroy_happens_in_the_same_frame(string what)
+    {
+        var first = new GameObject("first").AddComponent<Chained>();
+        var second = new GameObject("second").AddComponent<Chained>();
+        var third = new GameObject("third").AddComponent<Chained>();
+        first.destroyOnDestroy = what == "component" ? second : second.gameObject;
+        if (what == "chain of three") second.destroyOnDestroy = third.gameObject;
+        Frames(1);
+        foreach (var c in new[] { first, second, third }) c.journal.Clear();
+
+        EngineObject.Destroy(first.gameObject);
+        Frames(1);
+        Assert.False(second.IsLive());
+        Assert.Equal(what == "chain of three", !third.IsLive());
+        Frames(1);
+
+        Assert.Equal(["Update", "LateUpdate", "OnGUI", "OnDestroy"], second.journal);
+        Assert.Equal(what == "chain of three" ? ["Update", "LateUpdate", "OnGUI", "OnDestroy"] : ["Update", "LateUpdate", "OnGUI", "Update", "LateUpdate", "OnGUI"], third.journal);
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>Makes a fresh copy of itself and destroys it from every OnDestroy: a chain that never ends by itself.</summary>
+    sealed class Breeder : Behaviour
+    {
+        public static int destroys;
+        protected internal override void OnDestroy()
+        {
+            destroys++;
+            EngineObject.Destroy(new GameObject("next").AddComponent<Breeder>().gameObject);
+        }
+    }
+
+    [Fact]
+    public void An_endless_chain_of_destroys_from_OnDestroy_is_cut_each_frame_and_reported_once()
+    {
+        Breeder.destroys = 0;
+        var counter = new GameObject("counter").AddComponent<Chained>();
+        EngineObject.Destroy(new GameObject("first").AddComponent<Breeder>().gameObject);
+        Frames(1);
+        int perFrame = Breeder.destroys;
+        Assert.InRange(perFrame, 2, 1000);
+        Frames(2);
+
+        Assert.Equal(3 * perFrame, Breeder.destroys);
+        Assert.Equal(3, counter.journal.Count(s => s == "Update"));
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("Destroys asked for from OnDestroy did not stop after", line);
+    }
+
+    /// <summary>Tries to come back from its OnDisable, as a script that re-shows itself does.</summary>
+    sealed class Comeback : Behaviour
+    {
+        public readonly List<string> journal = new();
+        public Action<Comeback>? onDisable;
+        protected internal override void OnEnable() => journal.Add("OnEnable");
+        protected internal override void OnDisable()
+        {
+            journal.Add("OnDisable");
+            onDisable?.Invoke(this);
+        }
+
+        protected internal override void OnDestroy() => journal.Add($"OnDestroy active={isActiveAndEnabled}");
+    }
+
+    public static TheoryData<string, string> Comebacks => new()
+    {
+        // what is destroyed, what its OnDisable does to come back
+        { "object", "reactivate its object" },
+        { "parent", "reactivate its parent" },
+        { "component", "enable itself" },
+        { "object immediately", "reactivate its object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comebacks))]
+    public void A_behaviour_that_comes_back_in_OnDisable_while_destroyed_is_still_disabled_before_its_OnDestroy(string what, string how)
+    {
+        var parent = new GameObject("parent");
+        var comeback = new GameObject("comeback").AddComponent<Comeback>();
+        comeback.transform.SetParent(parent.transform);
+        var target = what switch { "component" => (EngineObject)comeback, "parent" => parent, _ => comeback.gameObject };
+        comeback.onDisable = c =>
+        {
+            switch (how)
+            {
+                case "reactivate its object": c.gameObject.SetActive(true); break;
+                case "reactivate its parent": parent.SetActive(true); break;
+                case "enable itself": c.enabled = true; break;
+            }
+        };
+        Frames(1);
+        comeback.journal.Clear();
+
+        if (what == "object immediately") EngineObject.DestroyImmediate(target);
+        else EngineObject.Destroy(target);
+        Frames(2);
+
+        Assert.Equal(["OnDisable", "OnDestroy active=False"], comeback.journal);
+        Assert.False(comeback.IsLive());
+    }
 }
