@@ -6,7 +6,8 @@ namespace Vantle.PoolManager;
 /// <summary>
 /// The copies of one object template inside a <see cref="NaSpawnPool"/>: despawned copies (inactive, reused oldest
 /// first) and spawned copies (handed out, oldest first), with an optional cap on spawned copies and the preload and
-/// cull settings the spawn pool's routines read. Usable only once a spawn pool has added it.
+/// cull settings the spawn pool's routines read. Usable only once a spawn pool has added it. Copies destroyed behind
+/// its back (with a parent or a scene, or by whoever held them) are never handed out again and stop counting.
 /// </summary>
 [Serializable]
 public class NaPrefabPool
@@ -58,6 +59,9 @@ public class NaPrefabPool
 
     [NonSerialized] ReadOnlyCollection<GameObject>? _despawnedView;
     [NonSerialized] ReadOnlyCollection<GameObject>? _spawnedView;
+    // Destroys take effect at the end of a frame, so one sweep of dead entries per frame keeps the lists true while
+    // spawning stays a constant cost; hand-outs check each copy anyway.
+    [NonSerialized] int _sweptFrame = -1;
 
     /// <summary>Keeps the template and its name when it is live; creates no lists and no copies.</summary>
     public NaPrefabPool(GameObject? prefab)
@@ -67,12 +71,36 @@ public class NaPrefabPool
         _prefabName = prefab!.name;
     }
 
-    /// <summary>Copies spawned plus copies despawned.</summary>
-    public int TotalCount => (despawnedPool?.Count ?? 0) + (spawnedPool?.Count ?? 0);
+    /// <summary>Live copies spawned plus live copies despawned.</summary>
+    public int TotalCount
+    {
+        get
+        {
+            if (despawnedPool is null) return 0;
+            SweepDestroyed(force: false);
+            return LiveCount(despawnedPool) + LiveCount(spawnedPool!);
+        }
+    }
 
-    public IReadOnlyList<GameObject> DespawnedPool => _despawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+    /// <summary>Inactive copies ready for reuse, oldest first.</summary>
+    public IReadOnlyList<GameObject> DespawnedPool
+    {
+        get
+        {
+            SweepDestroyed(force: false);
+            return _despawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+        }
+    }
 
-    public IReadOnlyList<GameObject> SpawnedPool => _spawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+    /// <summary>Copies handed out, oldest first.</summary>
+    public IReadOnlyList<GameObject> SpawnedPool
+    {
+        get
+        {
+            SweepDestroyed(force: false);
+            return _spawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+        }
+    }
 
     public NaSpawnPool? SpawnPool => spawnPool;
 
@@ -108,33 +136,33 @@ public class NaPrefabPool
     /// <summary>
     /// Hands out the despawned copy that waited longest, else a new copy; at the cap it refuses (null) or, with
     /// <see cref="limitFIFO"/>, takes over the oldest spawned copy and sets isFIFO. A copy destroyed from outside
-    /// yields null and is dropped.
+    /// is dropped on the way: it neither comes back nor counts against the cap.
     /// </summary>
     public GameObject? Spawn(out bool isFIFO)
     {
         isFIFO = false;
         var despawned = Despawned();
         var spawned = spawnedPool!;
-        GameObject go;
-        if (despawned.Count > 0)
+        SweepDestroyed(force: false);
+        var go = TakeFirstLive(despawned, forget: false);
+        if (go is null && limitInstances && spawned.Count >= limitAmount)
         {
-            go = despawned[0];
-            despawned.RemoveAt(0);
+            // The cap counts live copies only: one destroyed this very frame must not hold a place.
+            SweepDestroyed(force: true);
+            if (spawned.Count >= limitAmount)
+            {
+                if (!limitFIFO || spawned.Count == 0) return null;
+                isFIFO = true;
+                go = TakeFirstLive(spawned, forget: true);
+            }
         }
-        else if (limitInstances && spawned.Count >= limitAmount)
+        if (go is null)
         {
-            if (!limitFIFO || spawned.Count == 0) return null;
-            isFIFO = true;
-            go = spawned[0];
-            spawned.RemoveAt(0);
-        }
-        else
-        {
+            isFIFO = false;
             go = SpawnNew();
             despawned.RemoveAt(despawned.Count - 1);
         }
 
-        if (!go.IsLive()) return null;
         go.SetActive(true);
         spawned.Add(go);
         return go;
@@ -144,7 +172,7 @@ public class NaPrefabPool
     public void Despawn(GameObject? go)
     {
         var despawned = Despawned();
-        if (!go.IsLive() || !RemoveSpawned(go!)) return;
+        if (go is null || !RemoveSpawned(go) || !go.IsLive()) return;
         var home = spawnPool!.transform;
         var t = go!.transform;
         if (t.parent != home) t.SetParent(home, true);
@@ -156,6 +184,7 @@ public class NaPrefabPool
     public void DestroyDespawnPrefabs(int count)
     {
         var despawned = Despawned();
+        SweepDestroyed(force: false);
         int n = Math.Min(count, despawned.Count);
         if (n <= 0) return;
         for (int i = 0; i < n; i++) EngineObject.Destroy(despawned[i]);
@@ -183,6 +212,44 @@ public class NaPrefabPool
             return true;
         }
         return false;
+    }
+
+    // Removes and returns the first live copy of the list, dropping the destroyed ones before it.
+    GameObject? TakeFirstLive(List<GameObject> list, bool forget)
+    {
+        while (list.Count > 0)
+        {
+            var go = list[0];
+            list.RemoveAt(0);
+            if (go.IsLive()) return go;
+            if (forget) spawnPool!.ForgetSpawned(go, this);
+        }
+        return null;
+    }
+
+    void SweepDestroyed(bool force)
+    {
+        if (despawnedPool is null) return;
+        int frame = Time.frameCount;
+        if (!force && frame == _sweptFrame) return;
+        _sweptFrame = frame;
+        despawnedPool.RemoveAll(static go => !go.IsLive());
+        var spawned = spawnedPool!;
+        int kept = 0;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            var go = spawned[i];
+            if (go.IsLive()) spawned[kept++] = go;
+            else spawnPool!.ForgetSpawned(go, this);
+        }
+        if (kept < spawned.Count) spawned.RemoveRange(kept, spawned.Count - kept);
+    }
+
+    static int LiveCount(List<GameObject> list)
+    {
+        int n = 0;
+        foreach (var go in list) if (go.IsLive()) n++;
+        return n;
     }
 
     List<GameObject> Despawned() => despawnedPool

@@ -135,6 +135,12 @@ public sealed class NaSpawnPool : Behaviour
         if (pool.cullDespawned && !pool.cullingInstances) StartCoroutine(StartCullingPrefabPool(pool));
     }
 
+    // A copy destroyed behind the pool's back leaves no record: its id is never handed out again.
+    internal void ForgetSpawned(GameObject go, NaPrefabPool pool)
+    {
+        if (_spawnedObjects.TryGetValue(go.instanceId, out var owner) && owner == pool) _spawnedObjects.Remove(go.instanceId);
+    }
+
     /// <summary>Makes a template pool's preloaded copies, at once or spread over frames after a delay.</summary>
     public IEnumerator StartPreloadPrefabPool(NaPrefabPool pool)
     {

@@ -146,22 +146,51 @@ public sealed class NaPrefabPoolTests : PoolFixture
     }
 
     [Fact]
-    public void A_despawned_copy_destroyed_from_outside_fails_one_spawn_and_is_dropped()
+    public void A_despawned_copy_destroyed_from_outside_is_skipped_and_the_next_live_one_handed_out()
     {
-        var (_, pool) = Added(Template(), p => p.preloadAmount = 1);
+        var (_, pool) = Added(Template(), p => p.preloadAmount = 2);
         var doomed = pool.DespawnedPool[0];
+        var survivor = pool.DespawnedPool[1];
         EngineObject.Destroy(doomed);
         Runtime.Step();
 
-        Assert.Null(pool.Spawn(out _));
-        Assert.Equal(0, pool.TotalCount);
+        Assert.Equal(1, pool.TotalCount);
+        Assert.Equal([survivor], pool.DespawnedPool);
+        Assert.Same(survivor, pool.Spawn(out _));
         var fresh = pool.Spawn(out _);
         Assert.NotNull(fresh);
         Assert.NotSame(doomed, fresh);
+        Assert.Equal(2, pool.TotalCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_spawned_copy_destroyed_from_outside_stops_counting_and_frees_its_place_under_the_cap(bool takeover)
+    {
+        var (_, pool) = Added(Template(), p =>
+        {
+            p.limitInstances = true;
+            p.limitAmount = 1;
+            p.limitFIFO = takeover;
+        });
+        var doomed = pool.Spawn(out _)!;
+        EngineObject.Destroy(doomed);
+        Runtime.Step();
+        pool.Despawn(doomed);
+        Assert.Equal(0, pool.TotalCount);
+        Assert.Empty(pool.SpawnedPool);
+        Assert.Empty(pool.DespawnedPool);
+
+        var next = pool.Spawn(out var fifo);
+        Assert.NotNull(next);
+        Assert.True(next!.IsLive());
+        Assert.False(fifo);
+        Assert.Equal([next], pool.SpawnedPool);
     }
 
     [Fact]
-    public void A_spawned_copy_destroyed_from_outside_still_counts_against_the_cap_until_a_takeover_drops_it()
+    public void A_copy_destroyed_in_the_same_frame_never_blocks_the_cap_or_comes_back()
     {
         var (_, pool) = Added(Template(), p =>
         {
@@ -170,15 +199,13 @@ public sealed class NaPrefabPoolTests : PoolFixture
             p.limitFIFO = true;
         });
         var doomed = pool.Spawn(out _)!;
-        EngineObject.Destroy(doomed);
-        Runtime.Step();
-        pool.Despawn(doomed);
-        Assert.Equal(1, pool.TotalCount);
-
-        Assert.Null(pool.Spawn(out var fifo));
-        Assert.True(fifo);
+        EngineObject.DestroyImmediate(doomed);
         Assert.Equal(0, pool.TotalCount);
-        Assert.NotNull(pool.Spawn(out _));
+
+        var next = pool.Spawn(out var fifo);
+        Assert.NotSame(doomed, next);
+        Assert.True(next.IsLive());
+        Assert.False(fifo);
     }
 
     [Fact]

@@ -126,6 +126,40 @@ public sealed class NaSpawnPoolTests : PoolFixture
         Assert.Empty(pool.SpawnedPool);
     }
 
+    [Fact]
+    public void Copies_destroyed_with_a_parent_behind_the_pools_back_are_forgotten_and_never_handed_out()
+    {
+        var spawnPool = Pool();
+        var template = Template();
+        var holder = new GameObject("Holder");
+        var held = new[] { spawnPool.Spawn(template, 0)!, spawnPool.Spawn(template, 0)! };
+        foreach (var go in held) go.transform.SetParent(holder.transform);
+        var kept = spawnPool.Spawn(template, 0)!;
+        var idle = spawnPool.Spawn(template, 0)!;
+        spawnPool.Despawn(idle);
+        Assert.Equal(4, spawnPool.Count);
+
+        EngineObject.Destroy(holder);
+        Runtime.Step();
+
+        var pool = spawnPool.PrefabPools["Cube"];
+        Assert.Equal(2, spawnPool.Count);
+        Assert.Equal([kept], pool.SpawnedPool);
+        Assert.Equal([idle], pool.DespawnedPool);
+        foreach (var go in held) spawnPool.Despawn(go);
+        Assert.Equal(2, spawnPool.Count);
+
+        var spawned = new[] { spawnPool.Spawn("Cube")!, spawnPool.Spawn("Cube")!, spawnPool.Spawn(template, 0)! };
+        Assert.Same(idle, spawned[0]);
+        Assert.All(spawned, go => Assert.True(go.IsLive()));
+        Assert.DoesNotContain(spawned, go => held.Contains(go));
+        Assert.Equal(4, spawnPool.Count);
+        foreach (var go in spawned) spawnPool.Despawn(go);
+        spawnPool.Despawn(kept);
+        Assert.Equal(4, pool.DespawnedPool.Count);
+        Assert.Empty(pool.SpawnedPool);
+    }
+
     [Theory]
     [InlineData(10, 3, new[] { 3, 3, 3 })]
     [InlineData(2, 5, new[] { 1, 1, 0, 0, 0 })]
