@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Engine.Platform;
+using Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -10,9 +10,12 @@ using RlFont = Raylib_cs.Font;
 namespace Engine.Raylib.Fonts;
 
 /// <summary>
-/// System fonts found through fontconfig, loaded per size step with the codepoints that texts have used so far.
-/// Each codepoint draws with the first font that has it: the main font, then fonts for other scripts
-/// (no single installed font covers Latin and CJK). Without any font file raylib's built-in font draws.
+/// The fonts texts draw with. A text names its own face (or none); each character draws with the first face of the
+/// text's chain that has it: its own face, then the script faces (Latin, kana and kanji, Hangul; see
+/// <see cref="Scripts"/>), since no single installed font covers them all. Bitmap faces are rasterised per size step
+/// with the characters used so far (those of loaded string tables first, <see cref="TextGlyphs"/>); distance-field
+/// faces (keys of <see cref="SdfFont"/>) render each glyph once and scale it. A character no face has draws as a
+/// visible box and is logged once per face and script. Without any font file raylib's built-in font draws.
 /// </summary>
 public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
 {
@@ -22,18 +25,38 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     /// <summary>Line advance as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
 
+    /// <summary>Width of the box a missing glyph draws as, as a fraction of the font size.</summary>
+    public const float MissingBoxWidth = 0.6f;
+
     sealed class Face
     {
-        public required string path;
+        public required FontFace face;
+        public byte[]? data;
+        public bool unreadable;
         public readonly Dictionary<int, RlFont> bySize = new();
+        public readonly Dictionary<int, bool> coverage = new();
     }
 
-    readonly List<Face> _faces = [];
-    readonly Dictionary<string, Face> _extraFaces = new();
-    readonly Dictionary<string, List<Face>> _facesByPath = new();
+    /// <summary>The faces one text key draws with, in the order a character looks for its glyph.</summary>
+    sealed class Chain
+    {
+        public required string name;
+        public required List<Face> bitmap;
+        public required List<SdfFaces.Face> sdf;
+        public bool isSdf;
+        // Which face of the chain draws a codepoint (-1: none has it), for distance-field chains.
+        public readonly Dictionary<int, int> sdfPick = new();
+    }
+
+    readonly List<Face> _mainFaces = [];
+    readonly Dictionary<string, Face> _facesByKey = new();
+    readonly Dictionary<string, Chain> _chains = new();
     readonly HashSet<int> _codepoints = [];
-    // Whether a face has a codepoint, once asked.
-    readonly Dictionary<(Face, int), bool> _coverage = new();
+    readonly HashSet<(string, Script)> _reportedMissing = new();
+    readonly SdfFaces _sdf = new();
+    readonly bool _systemFonts;
+    readonly FontFace? _main;
+    int _glyphsVersion = -1;
     bool _dirty;
 
     public FontLibrary(string? mainFontPath = null) : this(mainFontPath, systemFonts: true) { }
@@ -41,43 +64,66 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     /// <summary>Without system fonts only the named file (if any) and raylib's built-in font draw.</summary>
     internal FontLibrary(string? mainFontPath, bool systemFonts)
     {
+        _systemFonts = systemFonts;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var c in "–—‘’“”•…€™") _codepoints.Add(c);
-        var main = mainFontPath is not null && File.Exists(mainFontPath) ? mainFontPath : systemFonts ? FindSystemFont("DejaVu Sans") : null;
-        if (main is not null) _faces.Add(new Face { path = main });
+        _main = mainFontPath is not null && File.Exists(mainFontPath) ? new FontFace(mainFontPath) : systemFonts ? Scripts.LatinFace(false) : null;
+        if (_main is { } m) _mainFaces.Add(FaceFor(m));
         if (!systemFonts) return;
-        // Other scripts: kana and kanji, Hangul, simplified Chinese.
-        foreach (var pattern in new[] { ":lang=ja", ":lang=ko", ":lang=zh-cn" })
-        {
-            var p = FindSystemFont(pattern);
-            if (p is not null && _faces.All(f => f.path != p)) _faces.Add(new Face { path = p });
-        }
+        foreach (var f in Scripts.Fallbacks(bold: false))
+            if (_mainFaces.All(x => x.face != f)) _mainFaces.Add(FaceFor(f));
     }
 
     /// <summary>The file of the main font, or null when raylib's built-in font draws.</summary>
-    public string? mainFontPath => _faces.Count > 0 ? _faces[0].path : null;
+    public string? mainFontPath => _main?.path;
 
-    /// <summary>The file fontconfig picks for a pattern; null when fc-match is missing or finds no loadable file.</summary>
+    /// <summary>Glyphs rendered as distance fields so far, and their atlas packs (for tests and benchmarks).</summary>
+    public (int glyphs, int atlases) sdfWork => (_sdf.glyphsRendered, _sdf.atlasBuilds);
+
+    /// <summary>The file fontconfig picks for a pattern; null when fc-match is missing or finds no loadable single-face file.</summary>
     public static string? FindSystemFont(string pattern)
     {
-        try
+        var family = pattern.Split(':')[0];
+        var face = SystemFonts.FindFamily(family, pattern.Contains("Bold", StringComparison.OrdinalIgnoreCase));
+        return face is { index: 0 } f ? f.path : null;
+    }
+
+    Face FaceFor(FontFace face)
+    {
+        if (!_facesByKey.TryGetValue(face.key, out var f)) _facesByKey[face.key] = f = new Face { face = face };
+        return f;
+    }
+
+    static bool LooksBold(string path) => Path.GetFileName(path).Contains("Bold", StringComparison.OrdinalIgnoreCase);
+
+    Chain ChainFor(string? key)
+    {
+        key ??= "";
+        if (_chains.TryGetValue(key, out var chain)) return chain;
+        bool sdf = SdfFont.IsKey(key);
+        var path = sdf ? SdfFont.PathOf(key) : key.Length > 0 ? key : null;
+        var own = path is null ? (FontFace?)null : FontFace.Parse(path);
+        if (own is { } o && !File.Exists(o.path)) own = null;
+        var faces = new List<FontFace>();
+        if (own is { } named)
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(5000);
-            // Collections (.ttc) do not load in raylib.
-            return file.Length > 0 && File.Exists(file) && !file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? file : null;
+            faces.Add(named);
+            if (_systemFonts)
+                foreach (var f in Scripts.Fallbacks(LooksBold(named.path)))
+                    if (!faces.Contains(f)) faces.Add(f);
         }
-        catch (System.ComponentModel.Win32Exception) { return null; }
-        catch (InvalidOperationException) { return null; }
+        else faces.AddRange(_mainFaces.Select(f => f.face));
+        chain = new Chain
+        {
+            name = own is { } n ? Path.GetFileNameWithoutExtension(n.path) : _main is { } m ? Path.GetFileNameWithoutExtension(m.path) : "built-in",
+            bitmap = faces.Select(FaceFor).ToList(),
+            sdf = faces.Select(_sdf.Get).ToList(),
+            isSdf = sdf,
+        };
+        _chains[key] = chain;
+        if (sdf) PrepareSdf(chain, TextGlyphs.Snapshot());
+        return chain;
     }
 
     static int StepFor(float size)
@@ -87,36 +133,61 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return SizeSteps[^1];
     }
 
+    /// <summary>Takes in characters asked for ahead (string tables) and those of a text about to be used.</summary>
     void Require(ReadOnlySpan<char> text)
     {
+        int v = TextGlyphs.version;
+        if (v != _glyphsVersion)
+        {
+            _glyphsVersion = v;
+            var all = TextGlyphs.Snapshot();
+            foreach (var c in all)
+                if (_codepoints.Add(c)) _dirty = true;
+            foreach (var chain in _chains.Values)
+                if (chain.isSdf) PrepareSdf(chain, all);
+        }
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _dirty = true;
         if (!_dirty) return;
         _dirty = false;
-        // New codepoints: atlases are rebuilt lazily at their next use. Glyphs already queued in raylib's batch
-        // point at the old atlases, so they are drawn before those go.
+        // New codepoints: bitmap atlases are rebuilt lazily at their next use. Glyphs already queued in raylib's
+        // batch point at the old atlases, so they are drawn before those go.
         Rlgl.DrawRenderBatchActive();
-        foreach (var f in _faces.Concat(_extraFaces.Values))
+        foreach (var f in _facesByKey.Values)
         {
-            foreach (var font in f.bySize.Values) UnloadFont(font);
+            foreach (var font in f.bySize.Values)
+                if (IsFontValid(font)) UnloadFont(font);
             f.bySize.Clear();
         }
-        _coverage.Clear();
     }
+
+    // ---- bitmap faces ----
 
     RlFont Get(Face face, int step)
     {
         if (face.bySize.TryGetValue(step, out var font)) return font;
-        var cps = _codepoints.ToArray();
-        font = LoadFontEx(face.path, step, cps, cps.Length);
-        if (IsFontValid(font)) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        font = default;
+        if (!face.unreadable)
+        {
+            face.data ??= SystemFonts.ReadFace(face.face);
+            if (face.data is null) face.unreadable = true;
+            else
+            {
+                var cps = _codepoints.ToArray();
+                fixed (byte* data = face.data)
+                fixed (int* cp = cps)
+                fixed (byte* ext = ".ttf\0"u8)
+                    font = LoadFontFromMemory((sbyte*)ext, data, face.data.Length, step, cp, cps.Length);
+                if (IsFontValid(font)) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+        }
         face.bySize[step] = font;
         return font;
     }
 
     bool Has(Face face, int step, int codepoint)
     {
-        if (_coverage.TryGetValue((face, codepoint), out bool has)) return has;
+        if (face.coverage.TryGetValue(codepoint, out bool has)) return has;
         var font = Get(face, step);
         has = false;
         if (IsFontValid(font))
@@ -125,32 +196,22 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
             // A requested codepoint the file lacks loads as an empty glyph with no advance.
             has = font.Glyphs[i].Value == codepoint && (font.Glyphs[i].AdvanceX > 0 || font.Recs[i].Width > 0);
         }
-        _coverage[(face, codepoint)] = has;
+        face.coverage[codepoint] = has;
         return has;
     }
 
-    /// <summary>A named font file first, then the system fonts; worked out once per file.</summary>
-    List<Face> FacesFor(string? fontPath)
+    /// <summary>The font that draws a codepoint; null when no face of the chain has it (a box draws instead).</summary>
+    RlFont? Pick(Chain chain, int step, int codepoint)
     {
-        if (string.IsNullOrEmpty(fontPath)) return _faces;
-        if (_facesByPath.TryGetValue(fontPath, out var list)) return list;
-        list = _faces;
-        if (File.Exists(fontPath))
-        {
-            var f = new Face { path = fontPath };
-            _extraFaces[fontPath] = f;
-            list = new List<Face>(_faces.Count + 1) { f };
-            list.AddRange(_faces);
-        }
-        _facesByPath[fontPath] = list;
-        return list;
-    }
-
-    RlFont Pick(List<Face> faces, int step, int codepoint)
-    {
-        foreach (var f in faces)
+        foreach (var f in chain.bitmap)
             if (Has(f, step, codepoint)) return Get(f, step);
-        return faces.Count > 0 && IsFontValid(Get(faces[0], step)) ? Get(faces[0], step) : GetFontDefault();
+        if (chain.bitmap.Count == 0 || !chain.bitmap.Any(f => IsFontValid(Get(f, step))))
+        {
+            var d = GetFontDefault();
+            // The built-in font answers '?' for what it lacks.
+            return GetGlyphIndex(d, codepoint) is int gi && d.Glyphs[gi].Value == codepoint ? d : null;
+        }
+        return null;
     }
 
     static float Advance(RlFont font, int codepoint, float scale)
@@ -160,12 +221,67 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return adv * scale;
     }
 
+    float BitmapAdvance(Chain chain, int step, int codepoint, float fontSize)
+    {
+        if (Pick(chain, step, codepoint) is { } f) return Advance(f, codepoint, fontSize / f.BaseSize);
+        ReportMissing(chain, codepoint);
+        return fontSize * MissingBoxWidth;
+    }
+
+    // ---- distance-field faces ----
+
+    void PrepareSdf(Chain chain, IEnumerable<int> codepoints)
+    {
+        var pending = new List<int>();
+        foreach (var c in codepoints)
+            if (c >= 32 && !chain.sdfPick.ContainsKey(c)) pending.Add(c);
+        if (pending.Count == 0) return;
+        for (int i = 0; i < chain.sdf.Count && pending.Count > 0; i++)
+        {
+            var face = chain.sdf[i];
+            _sdf.Ensure(face, pending);
+            pending.RemoveAll(c =>
+            {
+                if (!face.glyphs.ContainsKey(c)) return false;
+                chain.sdfPick[c] = i;
+                return true;
+            });
+        }
+        foreach (var c in pending) chain.sdfPick[c] = -1;
+    }
+
+    void PrepareSdf(Chain chain, ReadOnlySpan<char> text)
+    {
+        List<int>? fresh = null;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && !chain.sdfPick.ContainsKey(rune.Value)) (fresh ??= new()).Add(rune.Value);
+        if (fresh is not null) PrepareSdf(chain, fresh);
+    }
+
+    float SdfAdvance(Chain chain, int codepoint, float fontSize)
+    {
+        int i = chain.sdfPick.GetValueOrDefault(codepoint, -1);
+        if (i >= 0) return chain.sdf[i].glyphs[codepoint].advance * fontSize / SdfFaces.BaseSize;
+        ReportMissing(chain, codepoint);
+        return fontSize * MissingBoxWidth;
+    }
+
+    void ReportMissing(Chain chain, int codepoint)
+    {
+        var script = Scripts.Of(codepoint);
+        if (!_reportedMissing.Add((chain.name, script))) return;
+        Log.Warning($"No installed font has the {script} glyph U+{codepoint:X4} for {chain.name}: such glyphs draw as boxes");
+    }
+
+    // ---- metrics ----
+
     /// <summary>Width of the widest line and height of all lines, in pixels.</summary>
     public Vector2 Measure(string text, float fontSize, string? font = null)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, text is null || fontSize <= 0 ? 0 : fontSize * LineHeight);
         Require(text.AsSpan());
-        var faces = FacesFor(font);
+        var chain = ChainFor(font);
+        if (chain.isSdf) PrepareSdf(chain, text.AsSpan());
         int step = StepFor(fontSize);
         float width = 0, line = 0;
         int lines = 1;
@@ -173,8 +289,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         {
             if (rune.Value == '\n') { lines++; width = MathF.Max(width, line); line = 0; continue; }
             if (rune.Value < 32) continue;
-            var f = Pick(faces, step, rune.Value);
-            line += Advance(f, rune.Value, fontSize / f.BaseSize);
+            line += chain.isSdf ? SdfAdvance(chain, rune.Value, fontSize) : BitmapAdvance(chain, step, rune.Value, fontSize);
         }
         return new Vector2(MathF.Max(width, line), lines * fontSize * LineHeight);
     }
@@ -183,41 +298,125 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     public float LineWidth(ReadOnlySpan<char> line, float fontSize, string? font = null)
     {
         Require(line);
-        var faces = FacesFor(font);
+        var chain = ChainFor(font);
+        if (chain.isSdf) PrepareSdf(chain, line);
         int step = StepFor(fontSize);
         float w = 0;
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            var f = Pick(faces, step, rune.Value);
-            w += Advance(f, rune.Value, fontSize / f.BaseSize);
+            w += chain.isSdf ? SdfAdvance(chain, rune.Value, fontSize) : BitmapAdvance(chain, step, rune.Value, fontSize);
         }
         return w;
     }
 
-    /// <summary>Draws one line with its top-left corner at a screen position (pixels from the top-left).</summary>
-    public void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float fontSize, RlColor color, string? font = null)
+    /// <summary>Whether every character of a text has a glyph in its chain (nothing would draw as a box).</summary>
+    public bool HasGlyphs(string text, string? font = null)
+    {
+        Require(text.AsSpan());
+        var chain = ChainFor(font);
+        if (chain.isSdf) PrepareSdf(chain, text.AsSpan());
+        int step = StepFor(24);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value < 32) continue;
+            bool has = chain.isSdf ? chain.sdfPick.GetValueOrDefault(rune.Value, -1) >= 0 : Pick(chain, step, rune.Value) is not null;
+            if (!has) return false;
+        }
+        return true;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>
+    /// Draws one line with its top-left corner at a screen position (pixels from the top-left). A distance-field key
+    /// draws through the field shader, with an outline when its width (a fraction of the size) is above 0.
+    /// </summary>
+    public void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float fontSize, RlColor color, string? font = null,
+        float outlineWidth = 0f, RlColor outlineColor = default)
     {
         Require(line);
-        var faces = FacesFor(font);
+        var chain = ChainFor(font);
+        if (chain.isSdf)
+        {
+            PrepareSdf(chain, line);
+            _sdf.Begin(outlineWidth, outlineColor, fontSize);
+            DrawSdf(chain, line, topLeft, fontSize, color);
+            _sdf.End();
+            return;
+        }
         int step = StepFor(fontSize);
         var pos = topLeft;
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            var f = Pick(faces, step, rune.Value);
-            if (rune.Value != ' ') DrawTextCodepoint(f, rune.Value, pos, fontSize, color);
-            pos.X += Advance(f, rune.Value, fontSize / f.BaseSize);
+            if (Pick(chain, step, rune.Value) is { } f)
+            {
+                if (rune.Value != ' ') DrawTextCodepoint(f, rune.Value, pos, fontSize, color);
+                pos.X += Advance(f, rune.Value, fontSize / f.BaseSize);
+                continue;
+            }
+            ReportMissing(chain, rune.Value);
+            DrawBox(pos, fontSize, color);
+            pos.X += fontSize * MissingBoxWidth;
         }
+    }
+
+    void DrawSdf(Chain chain, ReadOnlySpan<char> line, Vector2 pos, float fontSize, RlColor color)
+    {
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value < 32) continue;
+            int i = chain.sdfPick.GetValueOrDefault(rune.Value, -1);
+            if (i < 0)
+            {
+                ReportMissing(chain, rune.Value);
+                DrawBox(pos, fontSize, color);
+                pos.X += fontSize * MissingBoxWidth;
+                continue;
+            }
+            var face = chain.sdf[i];
+            var g = face.glyphs[rune.Value];
+            if (rune.Value != ' ') SdfFaces.DrawGlyph(face, g, pos, fontSize, color);
+            pos.X += g.advance * fontSize / SdfFaces.BaseSize;
+        }
+    }
+
+    /// <summary>The outline of a box where a glyph would stand, so a missing glyph is seen rather than silently dropped.</summary>
+    static void DrawBox(Vector2 pos, float fontSize, RlColor color)
+    {
+        float w = fontSize * MissingBoxWidth, t = MathF.Max(1f, fontSize * 0.07f);
+        float x0 = pos.X + fontSize * 0.08f, x1 = pos.X + w - fontSize * 0.08f;
+        float y0 = pos.Y + fontSize * 0.2f, y1 = pos.Y + fontSize * 1.0f;
+        // The default texture is opaque white: under the field shader too it fills solid.
+        Quad(x0, y0, x1, y0 + t, color);
+        Quad(x0, y1 - t, x1, y1, color);
+        Quad(x0, y0, x0 + t, y1, color);
+        Quad(x1 - t, y0, x1, y1, color);
+    }
+
+    static void Quad(float x0, float y0, float x1, float y1, RlColor c)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
     {
-        foreach (var f in _faces.Concat(_extraFaces.Values))
+        foreach (var f in _facesByKey.Values)
         {
             foreach (var font in f.bySize.Values)
                 if (IsFontValid(font)) UnloadFont(font);
             f.bySize.Clear();
         }
+        _sdf.Dispose();
+        _chains.Clear();
     }
 }

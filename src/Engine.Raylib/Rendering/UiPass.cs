@@ -61,7 +61,7 @@ internal sealed class UiPass
         foreach (ref readonly var item in list.ItemsOf(batch))
         {
             if (item.color.a <= 0f) continue;
-            if (item.kind == UIDrawKind.Text) DrawText(list, item, screenHeight);
+            if (item.kind is UIDrawKind.Text or UIDrawKind.SdfText) DrawText(list, item, screenHeight);
             else DrawTriangles(list, item, screenHeight);
         }
 
@@ -119,8 +119,10 @@ internal sealed class UiPass
             Rlgl.Rotatef(-item.rotation, 0, 0, 1);
             Rlgl.Translatef(-p.X, -p.Y, 0);
         }
+        Color32 o32 = item.outlineColor;
+        var outline = new RlColor(o32.r, o32.g, o32.b, o32.a);
         foreach (ref readonly var line in lines)
-            _fonts.DrawLine(line.text, new Vector2(line.topLeft.X, screenHeight - line.topLeft.Y), item.fontSize, color, item.fontPath);
+            _fonts.DrawLine(line.text, new Vector2(line.topLeft.X, screenHeight - line.topLeft.Y), item.fontSize, color, item.fontPath, item.outlineWidth, outline);
         if (rotated) Rlgl.PopMatrix();
     }
 }

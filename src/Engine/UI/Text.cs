@@ -3,15 +3,26 @@ using Engine.Platform;
 namespace Engine.UI;
 
 /// <summary>
-/// A text in its rectangle: font, size, colour and alignment; lines wrap at the rectangle's width unless set to
-/// overflow, and with best fit the largest size between the limits that fits is used. Lines are laid out with the
-/// platform's text metrics and kept until something that changes them changes.
+/// A text in its rectangle, drawn with the platform's bitmap fonts: font, size, colour and alignment; lines wrap at
+/// the rectangle's width unless set to overflow, and with best fit the largest size between the limits that fits is
+/// used.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : TextGraphic
+{
+    public Font? font;
+
+    /// <inheritdoc/>
+    protected override string? fontKey => font?.path;
+}
+
+/// <summary>
+/// The layout shared by the UI text displays: size, alignment, wrapping and best fit over the platform's text metrics,
+/// kept until something that changes it changes. Each display names the face its metrics and drawing use.
+/// </summary>
+public abstract class TextGraphic : Graphic
 {
     string _text = "";
 
-    public Font? font;
     public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
@@ -32,7 +43,13 @@ public sealed class Text : Graphic
     [NonSerialized] bool _hasLayout;
     [NonSerialized] float _usedSize;
 
-    public Text() => color = new Color(50 / 255f, 50 / 255f, 50 / 255f, 1f);
+    protected TextGraphic() => color = new Color(50 / 255f, 50 / 255f, 50 / 255f, 1f);
+
+    /// <summary>The face the platform measures and draws with; null for its default face.</summary>
+    protected abstract string? fontKey { get; }
+
+    /// <summary>The face key as the draw list hands it to the backend.</summary>
+    internal string? drawFontKey => fontKey;
 
     public string text { get => _text; set => _text = value ?? ""; }
 
@@ -45,7 +62,7 @@ public sealed class Text : Graphic
         get
         {
             var lines = new List<TextLine>();
-            TextLayout.BreakLines(_text, fontSize, font?.path, float.PositiveInfinity, lines);
+            TextLayout.BreakLines(_text, fontSize, fontKey, float.PositiveInfinity, lines);
             return TextLayout.BlockSize(lines, Advance(fontSize)).X;
         }
     }
@@ -56,7 +73,7 @@ public sealed class Text : Graphic
         get
         {
             var lines = new List<TextLine>();
-            TextLayout.BreakLines(_text, fontSize, font?.path, WrapWidth(), lines);
+            TextLayout.BreakLines(_text, fontSize, fontKey, WrapWidth(), lines);
             return TextLayout.BlockSize(lines, Advance(fontSize)).Y;
         }
     }
@@ -66,7 +83,7 @@ public sealed class Text : Graphic
 
     internal List<PlacedLine> placed { get { EnsureLayout(); return _placed; } }
 
-    float Advance(float size) => TextLayout.LineHeight(size, font?.path) * lineSpacing;
+    float Advance(float size) => TextLayout.LineHeight(size, fontKey) * lineSpacing;
 
     float WrapWidth() => horizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
 
@@ -76,13 +93,13 @@ public sealed class Text : Graphic
     void EnsureLayout()
     {
         var r = rectTransform.rect;
-        var key = new LayoutKey(_text, fontSize, font?.path, r.width, r.height, alignment, lineSpacing, horizontalOverflow, verticalOverflow,
+        var key = new LayoutKey(_text, fontSize, fontKey, r.width, r.height, alignment, lineSpacing, horizontalOverflow, verticalOverflow,
             resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, PlatformServices.textMetrics);
         if (_hasLayout && key == _key) return;
         _key = key;
         _hasLayout = true;
         _usedSize = resizeTextForBestFit ? BestFit(r) : fontSize;
-        TextLayout.BreakLines(_text, _usedSize, font?.path, WrapWidth(), _lines);
+        TextLayout.BreakLines(_text, _usedSize, fontKey, WrapWidth(), _lines);
         TextLayout.Arrange(_lines, r.width, r.height, alignment, Advance(_usedSize), verticalOverflow == VerticalWrapMode.Truncate, _placed);
     }
 
@@ -100,7 +117,7 @@ public sealed class Text : Graphic
 
     bool Fits(int size, Rect r)
     {
-        TextLayout.BreakLines(_text, size, font?.path, WrapWidth(), _lines);
+        TextLayout.BreakLines(_text, size, fontKey, WrapWidth(), _lines);
         var block = TextLayout.BlockSize(_lines, Advance(size));
         return block.Y <= r.height + 0.01f && (horizontalOverflow == HorizontalWrapMode.Overflow ? block.X <= r.width + 0.01f : AllWordsFit(r.width));
     }

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
-public enum UIDrawKind { Image, RawImage, Text }
+/// <summary>What a draw item is: a textured image, a raw image, a bitmap-font text or a distance-field text.</summary>
+public enum UIDrawKind { Image, RawImage, Text, SdfText }
 
 /// <summary>One canvas's run of items: a root canvas, or a nested canvas that sorts on its own.</summary>
 public struct UIDrawBatch
@@ -66,9 +67,15 @@ public struct UIDrawItem
     /// <summary>Font size in screen pixels.</summary>
     public float fontSize;
 
-    /// <summary>Font file for the backend; null for the default font.</summary>
+    /// <summary>The face key for the backend: a font file, or a distance-field key (<see cref="SdfFont.IsKey"/>); null for the default font.</summary>
     public string? fontPath;
     public TextAnchor alignment;
+
+    /// <summary>Outline of a distance-field text, as a fraction of the font size; 0 for none.</summary>
+    public float outlineWidth;
+
+    /// <summary>Outline colour of a distance-field text, with the canvas groups' alpha.</summary>
+    public Color outlineColor;
 }
 
 /// <summary>
@@ -169,11 +176,18 @@ public sealed class UIDrawList
         };
         switch (g)
         {
-            case Text text:
-                item.kind = UIDrawKind.Text;
+            case TextGraphic text:
+                item.kind = text is SdfText ? UIDrawKind.SdfText : UIDrawKind.Text;
                 item.fontSize = text.usedFontSize * scale.Y;
-                item.fontPath = text.font?.path;
+                item.fontPath = text.drawFontKey;
                 item.alignment = text.alignment;
+                if (text is SdfText sdf && sdf.outlineWidth > 0f)
+                {
+                    item.outlineWidth = sdf.outlineWidth;
+                    var oc = sdf.outlineColor;
+                    oc.a *= color.a;
+                    item.outlineColor = oc;
+                }
                 var placed = text.placed;
                 for (int i = 0; i < placed.Count; i++)
                 {

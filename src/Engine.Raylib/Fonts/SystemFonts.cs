@@ -1,0 +1,126 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Engine.Raylib.Fonts;
+
+/// <summary>A font file and, for a collection (.ttc), the index of the face inside it.</summary>
+public readonly record struct FontFace(string path, int index = 0)
+{
+    /// <summary>The key texts name this face by: the path, with "#index" for a face of a collection other than the first.</summary>
+    public string key => index == 0 ? path : path + "#" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The face a key names (see <see cref="key"/>).</summary>
+    public static FontFace Parse(string key)
+    {
+        int hash = key.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(key.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i))
+            return new FontFace(key[..hash], i);
+        return new FontFace(key);
+    }
+}
+
+/// <summary>
+/// Finds installed fonts through fontconfig, by family, and reads a face's bytes for the rasteriser, which takes
+/// single faces only: a face of a collection is copied out into a font file of its own.
+/// </summary>
+public static class SystemFonts
+{
+    static readonly Dictionary<string, FontFace?> _found = new();
+
+    /// <summary>The installed face of a family (bold or regular), or null when fontconfig has none of that family.</summary>
+    public static FontFace? FindFamily(string family, bool bold = false)
+    {
+        var pattern = family + (bold ? ":style=Bold" : "");
+        lock (_found)
+        {
+            if (_found.TryGetValue(pattern, out var known)) return known;
+            var face = Match(pattern, family);
+            _found[pattern] = face;
+            return face;
+        }
+    }
+
+    /// <summary>The first family of a list that is installed.</summary>
+    public static FontFace? FindFirst(bool bold, params string[] families)
+    {
+        foreach (var f in families)
+            if (FindFamily(f, bold) is { } face) return face;
+        return null;
+    }
+
+    // fc-match always answers with its best match, so the family it names is checked against the one asked for.
+    static FontFace? Match(string pattern, string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}\n%{index}\n%{family}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var lines = p.StandardOutput.ReadToEnd().Split('\n');
+            p.WaitForExit(5000);
+            if (lines.Length < 3) return null;
+            var file = lines[0].Trim();
+            if (file.Length == 0 || !File.Exists(file)) return null;
+            bool sameFamily = lines[2].Split(',').Any(f => string.Equals(f.Trim(), family, StringComparison.OrdinalIgnoreCase));
+            if (!sameFamily) return null;
+            int.TryParse(lines[1].Trim(), System.Globalization.CultureInfo.InvariantCulture, out int index);
+            return new FontFace(file, Math.Max(0, index));
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The bytes of a face as a single-face font file; null when the file is missing or is no font.</summary>
+    public static byte[]? ReadFace(FontFace face)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(face.path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        if (data.Length < 12) return null;
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (tag != 0x74746366) return face.index == 0 ? data : null; // not 'ttcf': a single face
+        return ExtractFromCollection(data, face.index);
+    }
+
+    /// <summary>Copies face <paramref name="index"/> of a font collection into a font file of its own.</summary>
+    internal static byte[]? ExtractFromCollection(byte[] ttc, int index)
+    {
+        try
+        {
+            var span = ttc.AsSpan();
+            uint count = BinaryPrimitives.ReadUInt32BigEndian(span[8..]);
+            if (index < 0 || index >= count) return null;
+            int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(span[(12 + 4 * index)..]));
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(span[(offset + 4)..]);
+            int headerSize = 12 + 16 * tables;
+            long total = headerSize;
+            for (int t = 0; t < tables; t++)
+            {
+                var rec = span.Slice(offset + 12 + 16 * t, 16);
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+                total += (length + 3) & ~3u;
+            }
+            var result = new byte[checked((int)total)];
+            span.Slice(offset, headerSize).CopyTo(result);
+            int at = headerSize;
+            for (int t = 0; t < tables; t++)
+            {
+                var rec = result.AsSpan(12 + 16 * t, 16);
+                int from = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
+                int length = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
+                span.Slice(from, length).CopyTo(result.AsSpan(at));
+                BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)at);
+                at += (length + 3) & ~3;
+            }
+            return result;
+        }
+        catch (ArgumentOutOfRangeException) { return null; }
+        catch (OverflowException) { return null; }
+    }
+}
