@@ -42,7 +42,8 @@ internal static class GameSession
         if (firstLevel is { } level)
         {
             firstLevel = null;
-            Player.Instance?.PlayLevel(level);
+            // In memory only: the match stores the level once it has loaded, so a bad one never becomes progress.
+            if (Player.Instance is { } player) player.curPlayLevel = level;
         }
         controller.onChangeGameState.AddListener(state =>
         {

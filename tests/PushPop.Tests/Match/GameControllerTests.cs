@@ -71,9 +71,8 @@ public sealed class GameControllerTests : MatchFixture
     }
 
     [Fact]
-    public void MissingLevelLeavesTheMatchInReadyAndTouchesPopNothing()
+    public void WhenNoLevelLoadsTheMatchStaysInReadyAndTouchesPopNothing()
     {
-        UseLevels(Grid());
         SaveProgress(2, 1);
         var gc = StartMatch(maxUseLevel: 3);
 

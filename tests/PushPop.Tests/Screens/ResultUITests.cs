@@ -188,6 +188,7 @@ public sealed class ResultUITests : ScreensFixture
         Runtime.Reset();
         Prefs.folder = dataDir;
         Prefs.Reload();
+        Assets.root = assetsDir;
         UseLevels(Grid(), Grid(3, 3));
         StartScreens();
         Assert.Equal(2, controller.curLevel);

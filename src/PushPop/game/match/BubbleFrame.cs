@@ -59,7 +59,14 @@ public sealed partial class BubbleFrame : Behaviour
         _totalCount = bubbles.Count;
 
         // Coins and bombs are drawn as distinct bubbles until enough are found: a frame that is too small would never finish.
-        int needed = CoinBubbleCount + Math.Max(0, info.bumpCount);
+        // Counted in long: a bumpCount near int.MaxValue must not wrap into a small number and pass.
+        int bombs = Math.Max(0, info.bumpCount);
+        long needed = CoinBubbleCount + (long)bombs;
+        if (_totalCount == 0)
+        {
+            Log.Error($"Bubble Frame '{name}' has no bubbles.");
+            return false;
+        }
         if (!_isBonusFrame && _totalCount < needed)
         {
             Log.Error($"Bubble Frame '{name}' has {_totalCount} bubbles, too few for {CoinBubbleCount} coins and {info.bumpCount} bombs.");
@@ -101,7 +108,7 @@ public sealed partial class BubbleFrame : Behaviour
             used.Add(i);
             bubbles[i].coin = GameLevel.bonusCoin;
         }
-        while (used.Count < CoinBubbleCount + info.bumpCount)
+        while (used.Count < CoinBubbleCount + bombs)
         {
             int i = rng.Next(0, _totalCount);
             if (used.Contains(i)) continue;

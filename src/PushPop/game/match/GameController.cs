@@ -77,58 +77,108 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
         if (hand.IsLive()) hand!.transform.position = handStartPosition;
         if (tipUI.IsLive()) tipUI!.SetActive(false);
 
-        if (!InitStage()) return;
+        if (!InitStage() && !SkipBadLevels()) return;
         if (_curBubbleFrame!.isBonusFrame) StartBonusStage();
         else ChangeMyTurn();
     }
+
+    // Why the last InitStage failed, for the line that skips the level.
+    string _initFailure = "";
 
     public bool InitStage()
     {
         var player = Player.Instance;
         curLevel = player?.curPlayLevel ?? -1;
-        if (curLevel < 1 || curLevel > maxUseLevel) curLevel = NextFrameID(player?.lastClearLevel ?? -1);
+        if (curLevel < 1 || curLevel > maxUseLevel)
+        {
+            int last = player?.lastClearLevel ?? -1;
+            if (last != -1 && (last < 0 || last > maxUseLevel))
+            {
+                Log.Warning($"{Player.LastClearLevelKey} {last.ToString(CultureInfo.InvariantCulture)} is outside 1 to {maxUseLevel.ToString(CultureInfo.InvariantCulture)}; counting it as 0.");
+                last = 0;
+            }
+            curLevel = NextFrameID(last);
+        }
+        return LoadStage(curLevel);
+    }
 
-        var path = "Level/" + curLevel.ToString(CultureInfo.InvariantCulture);
-        Assets.TryLoad<GameLevel>(path, out var level);
-        _curLevelInfo = level;
-        if (level is null)
+    // Loads and builds one level; on failure the reason is kept and nothing is stored as progress.
+    bool LoadStage(int level)
+    {
+        curLevel = level;
+        var number = level.ToString(CultureInfo.InvariantCulture);
+        var path = "Level/" + number;
+        Assets.TryLoad<GameLevel>(path, out var info);
+        _curLevelInfo = info;
+        if (info is null)
         {
             Log.Error(path + " is null!");
-            return false;
+            return Fail("its asset is missing or could not be read");
         }
-        Log.Info("Level " + curLevel.ToString(CultureInfo.InvariantCulture) + " init start.");
+        Log.Info("Level " + number + " init start.");
 
-        if (!level.frameTemplate.IsLive())
+        if (info.FindProblem(backgroundUI.IsLive() ? backgroundUI!.HasBackground : null) is { } problem)
         {
-            Log.Error("Level " + curLevel.ToString(CultureInfo.InvariantCulture) + " has no frame template.");
-            return false;
+            Log.Error("Level " + number + ": " + problem + ".");
+            return Fail(problem);
         }
 
-        var go = Instantiate(level.frameTemplate!);
+        if (!info.frameTemplate.IsLive())
+        {
+            Log.Error("Level " + number + " has no frame template.");
+            return Fail("it has no frame template");
+        }
+
+        var go = Instantiate(info.frameTemplate!);
         _curBubbleFrame = go.GetComponent<BubbleFrame>();
         if (_curBubbleFrame is null)
         {
             Log.Error("Bubble Frame is Null!");
             Destroy(go);
-            return false;
+            return Fail("its frame template has no BubbleFrame");
         }
-        if (!_curBubbleFrame.Init(level, settings))
+        if (!_curBubbleFrame.Init(info, settings))
         {
             Log.Error("Bubble Frame Init Failed.");
             Destroy(go);
             _curBubbleFrame = null;
-            return false;
+            return Fail("its frame failed to set up");
         }
         go.transform.position = new Vector3(0f, -_curBubbleFrame.meshBounds.extents.Y, 0f);
 
-        player?.PlayLevel(curLevel);
+        Player.Instance?.PlayLevel(level);
 
         if (backgroundUI.IsLive())
         {
-            if (level.isBonusStage) backgroundUI!.SetBonusBackground(level.bgColor);
-            else backgroundUI!.SetBackground(level.bgID, level.bgColor);
+            if (info.isBonusStage) backgroundUI!.SetBonusBackground(info.bgColor);
+            else backgroundUI!.SetBackground(info.bgID, info.bgColor);
         }
         return true;
+    }
+
+    bool Fail(string why)
+    {
+        _initFailure = why;
+        return false;
+    }
+
+    /// <summary>Shown when no level of the cycle loads.</summary>
+    public const string NoLevelNotice = "No level could be loaded.\nThe log says why.";
+
+    // A level that fails leaves the match in Ready only while the next ones are tried, each once, in the cycle's order.
+    bool SkipBadLevels()
+    {
+        int bad = curLevel;
+        for (int tries = 1; tries < maxUseLevel; tries++)
+        {
+            int next = NextFrameID(bad);
+            Log.Warning($"Level {bad.ToString(CultureInfo.InvariantCulture)} skipped: {_initFailure}. Trying level {next.ToString(CultureInfo.InvariantCulture)}.");
+            if (LoadStage(next)) return true;
+            bad = next;
+        }
+        Log.Error($"No level could be loaded (levels 1 to {Math.Max(0, maxUseLevel).ToString(CultureInfo.InvariantCulture)}); the last one, level {bad.ToString(CultureInfo.InvariantCulture)}, failed because {_initFailure}.");
+        ScreenNotice.Instance?.ShowSticky(NoLevelNotice);
+        return false;
     }
 
     /// <summary>The level to play after the given one: 1 after -1, 1 again after <see cref="maxUseLevel"/>.</summary>
@@ -136,8 +186,8 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     {
         if (maxUseLevel <= 0) return -1;
         if (level == -1) return 1;
-        int next = level + 1;
-        if (next > maxUseLevel) next = 1;
+        // Out-of-range numbers (a damaged store) start the cycle again rather than wrap past int.MaxValue.
+        int next = level < 0 || level >= maxUseLevel ? 1 : level + 1;
         Log.Info("NextFrameID : " + level.ToString(CultureInfo.InvariantCulture) + " -> " + next.ToString(CultureInfo.InvariantCulture));
         return next;
     }

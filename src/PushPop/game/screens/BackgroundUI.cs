@@ -9,6 +9,10 @@ public sealed class BackgroundUI : Behaviour
     public RawImage? bonusBgImage;
     public Image? colorBgImage;
 
+    /// <summary>True for -1 (the plain colour) and for a number with a picture of its own.</summary>
+    public bool HasBackground(int bgId) =>
+        bgId == -1 || (bgId >= 0 && transform.Find("BG_" + bgId.ToString("D2", CultureInfo.InvariantCulture)) is not null);
+
     public void SetBackground(int bgId, Color color)
     {
         HideAll();
