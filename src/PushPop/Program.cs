@@ -21,7 +21,7 @@ internal static class Program
         if (cl.seed is { } seed) Random.InitState(seed);
         GameSession.Configure(cl);
         Boot.RegisterScenes();
-        Boot.RegisterNativePlugins();
+        Boot.RegisterDesktopServices();
 
         var scene = cl.scene ?? Boot.FirstScene;
         if (!Scenes.IsRegistered(scene))

@@ -13,8 +13,12 @@ internal static class Boot
         ResultPreview.Register();
     }
 
-    /// <summary>The desktop's stand-ins for the studio's native plugins.</summary>
-    public static void RegisterNativePlugins() => DesktopNativePlugin.Register();
+    /// <summary>The desktop's stand-ins for the studio's native plugins, and the log collected for the console's overlay.</summary>
+    public static void RegisterDesktopServices()
+    {
+        DesktopNativePlugin.Register();
+        GameLogFeed.StartListening();
+    }
 
     /// <summary>The desktop window; a screenshot run keeps a copy of the last frame for the picture.</summary>
     public static IPlatform CreateWindowPlatform(CommandLine cl) =>

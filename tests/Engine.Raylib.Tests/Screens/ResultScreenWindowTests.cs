@@ -187,7 +187,7 @@ public sealed class ResultScreenWindowTests : IDisposable
     }
 
     /// <summary>The program built beside this test run (the solution builds both in the same configuration).</summary>
-    static string GameAssembly()
+    internal static string GameAssembly()
     {
         var here = AppContext.BaseDirectory;
         var dir = new DirectoryInfo(here);

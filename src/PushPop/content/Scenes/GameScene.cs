@@ -49,6 +49,7 @@ internal static partial class GameScene
         BuildSound(ctx);
         BuildEffects(ctx);
         BuildScreens(ctx);
+        BuildConsole(ctx);
 
         GameSession.OnMatchSceneBuilt(controller);
     }

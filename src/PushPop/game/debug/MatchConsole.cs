@@ -1,0 +1,173 @@
+using System.Globalization;
+using Engine;
+using Engine.Gui;
+using Engine.UI;
+using Vantle;
+
+/// <summary>
+/// The match scene's developer console: what a studio engineer needs while testing a build (ending the match, moving
+/// between levels, coins, wiping the save, the log and frame-time overlays, the framework's demos and services).
+/// </summary>
+internal sealed class MatchConsole : EasterEgg
+{
+    /// <summary>The frame-time readout in the HUD, shown and hidden from the console.</summary>
+    public GameObject? frameTimeText;
+
+    /// <summary>How long the second press of "Clear all data" is awaited.</summary>
+    public const float ConfirmSeconds = 5f;
+
+    float _clearArmedUntil = -1f;
+
+    GameController? controller => GameController.CheckInstance ? GameController.Instance : null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var feed = GameLogFeed.Ensure();
+        if (feed is not null) feed.console = this;
+    }
+
+    protected override void Update()
+    {
+        // The back-quote key opens the console on the desktop, as the hidden hot spot does.
+        if (Input.GetKeyDown(KeyCode.BackQuote))
+        {
+            if (isOpen) HideEasterEggButton();
+            else ShowEasterEggButton();
+        }
+    }
+
+    protected override void SetEasterEggButtons()
+    {
+        AddButton("Show Log", ShowDebugLog);
+        AddButton(frameTimeText.IsLive() && frameTimeText!.activeSelf ? "Frame time off" : "Frame time on", ToggleFrameTime);
+        AddButton("Win now", WinNow);
+        AddButton("Lose now", LoseNow);
+        AddButton("Next level", NextLevel);
+        AddTextFieldButton("Go to level (type the number)", GoToLevel);
+        AddButton("Add 1,000 coins", AddCoins);
+        AddButton(Time.unscaledTime < _clearArmedUntil ? "Press again to clear all data" : "Clear all data", ClearAllData);
+        AddButton("COPPA check", CoppaCheck);
+    }
+
+    void ToggleFrameTime()
+    {
+        if (!frameTimeText.IsLive()) return;
+        frameTimeText!.SetActive(!frameTimeText.activeSelf);
+    }
+
+    void WinNow()
+    {
+        var gc = controller;
+        if (gc is null || gc.curGameState is not (GameState.MyTurn or GameState.Bonus))
+        {
+            // The computer's hand is mid-turn: ending under it would leave its pops running.
+            AddWarningMessage(gc?.curGameState == GameState.NpcTurn ? "Wait for your turn to win." : "No match is in play.");
+            return;
+        }
+        HideEasterEggButton();
+        gc.GameSuccess();
+    }
+
+    void LoseNow()
+    {
+        var gc = controller;
+        if (gc is null || gc.curGameState is not (GameState.MyTurn or GameState.NpcTurn))
+        {
+            AddWarningMessage(gc?.curGameState == GameState.Bonus ? "A bonus stage has no opponent to lose to." : "No match is in play.");
+            return;
+        }
+        HideEasterEggButton();
+        // A loss is the computer's win: it ends from the computer's turn.
+        gc.curGameState = GameState.NpcTurn;
+        gc.GameOver();
+    }
+
+    void NextLevel()
+    {
+        var gc = controller;
+        if (gc is null) return;
+        PlayLevel(gc.NextFrameID(gc.curLevel));
+    }
+
+    void GoToLevel(string typed)
+    {
+        var gc = controller;
+        if (gc is null) return;
+        if (!int.TryParse(typed.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int level) || !gc.IsValidGameLevel(level))
+        {
+            AddErrorMessage($"Type a level from 1 to {gc.maxUseLevel.ToString(CultureInfo.InvariantCulture)} first.");
+            return;
+        }
+        PlayLevel(level);
+    }
+
+    void PlayLevel(int level)
+    {
+        var player = Player.Instance;
+        if (player is null) return;
+        player.PlayLevel(level);
+        AddMessage("Playing level " + level.ToString(CultureInfo.InvariantCulture) + ".", MsgType.Normal);
+        ReloadMatch();
+    }
+
+    void AddCoins()
+    {
+        var player = Player.Instance;
+        if (player is null) return;
+        player.AddCoin(1000);
+        AddMessage("Coins: " + player.haveCoin.ToString("N0", CultureInfo.InvariantCulture), MsgType.Normal);
+    }
+
+    void ClearAllData()
+    {
+        if (Time.unscaledTime >= _clearArmedUntil)
+        {
+            _clearArmedUntil = Time.unscaledTime + ConfirmSeconds;
+            AddWarningMessage("Press \"Clear all data\" again to wipe the saved progress, coins and data folders.");
+            return;
+        }
+        _clearArmedUntil = -1f;
+        var player = Player.Instance;
+        if (player is null) return;
+        player.ClearAllDataNDirectories();
+        // The record in memory still holds the old values; reading the emptied store again starts afresh.
+        player.LoadPlayerData();
+        player.SavePlayerData();
+        AddWarningMessage("All data cleared.");
+        ReloadMatch();
+    }
+
+    void CoppaCheck()
+    {
+        // The alert is UI, drawn beneath the console's GUI: close the console so it shows.
+        HideEasterEggButton();
+        try
+        {
+            GetComponent<NativePluginDemo>()?.GetNeedCOPPA();
+        }
+        catch (NativeCallException e)
+        {
+            AddErrorMessage(e.Message);
+        }
+    }
+
+    void ReloadMatch()
+    {
+        HideEasterEggButton();
+        Scenes.LoadScene(GameScene.Name);
+    }
+
+    /// <summary>The console's look: the default skin at sizes that read on a phone-sized view.</summary>
+    public static GUISkin MakeSkin()
+    {
+        var skin = GUISkin.CreateDefault();
+        skin.label.fontSize = 22;
+        skin.button.fontSize = 24;
+        skin.button.fixedHeight = 56;
+        skin.textField.fontSize = 24;
+        skin.textField.fixedHeight = 48;
+        skin.box.fontSize = 22;
+        return skin;
+    }
+}
