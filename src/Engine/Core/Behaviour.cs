@@ -28,6 +28,8 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enableCalled;
     internal int registryIndex = -1;
+    // The last routine of this behaviour that ended, kept so starting its enumerator again needs no new handle.
+    internal Coroutine? retiredRoutine;
 
     /// <summary>Whether the per-frame calls reach this behaviour; setting it sends OnEnable or OnDisable when that changes what runs.</summary>
     public bool enabled

@@ -48,7 +48,10 @@ public sealed class WaitWhile : CustomYieldInstruction
     public override bool keepWaiting => _predicate();
 }
 
-/// <summary>Handle of a running routine; yield it from another routine to wait for it.</summary>
+/// <summary>
+/// Handle of a running routine; yield it from another routine to wait for it. Starting the same enumerator again on the
+/// same behaviour after it ended may hand back the same handle, running again, so a routine restarted often costs no new handle.
+/// </summary>
 public sealed class Coroutine : YieldInstruction
 {
     internal enum Wait { Frame, Seconds, Realtime, EndOfFrame, Fixed, Nested, Custom, Async }
@@ -71,6 +74,11 @@ public sealed class Coroutine : YieldInstruction
     // Its enumerator waits to be disposed until a nested routine that is inside MoveNext has been, so inner finally blocks run first.
     internal bool disposePending;
     internal Coroutine? thenDispose;
+    // The enumerator it was started with, kept after its end so a restart of that enumerator can take this handle again.
+    internal IEnumerator? startedWith;
+    // Still in the list of running routines (a finished one leaves it when the frame's routines are swept).
+    internal bool listed;
+    internal bool queuedFixed;
 
     /// <summary>True once the routine has ended or been stopped.</summary>
     public bool isDone { get; internal set; }
@@ -95,10 +103,54 @@ internal static class Coroutines
 
     internal static Coroutine Start(Behaviour owner, IEnumerator routine, bool ownedByParent = false)
     {
-        var co = new Coroutine { routine = routine, owner = owner, ownedByParent = ownedByParent };
+        var co = Reuse(owner, routine, ownedByParent) ?? new Coroutine { routine = routine, owner = owner, ownedByParent = ownedByParent };
+        co.startedWith = ownedByParent ? null : routine;
+        co.listed = true;
         _running.Add(co);
         Advance(co);
         return co;
+    }
+
+    /// <summary>
+    /// The owner's last swept handle when it was started with this very enumerator and is in no list any more: a
+    /// holder of the old handle sees the same routine running again, never a different one.
+    /// </summary>
+    static Coroutine? Reuse(Behaviour owner, IEnumerator routine, bool ownedByParent)
+    {
+        var co = owner.retiredRoutine;
+        if (ownedByParent || co is null || !ReferenceEquals(co.startedWith, routine)) return null;
+        if (!co.isDone || co.listed || co.queuedEndOfFrame || co.queuedFixed || co.disposePending) return null;
+        owner.retiredRoutine = null;
+        co.routine = routine;
+        co.isDone = false;
+        co.wait = Coroutine.Wait.Frame;
+        co.waitFrame = 0;
+        co.resumeAt = 0;
+        co.child = null;
+        co.parentWaiting = null;
+        co.moreParents = null;
+        co.custom = null;
+        co.async = null;
+        co.advancing = false;
+        co.thenDispose = null;
+        return co;
+    }
+
+    /// <summary>Drops finished routines from the running list; each owner keeps its last one for a restart of the same enumerator.</summary>
+    static void Sweep()
+    {
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var co = _running[r];
+            if (!co.isDone) { _running[w++] = co; continue; }
+            co.listed = false;
+            if (co.startedWith is null || !co.owner.IsLive()) continue;
+            var owner = co.owner;
+            if (owner.retiredRoutine is { } old && old != co) old.startedWith = null;
+            owner.retiredRoutine = co;
+        }
+        _running.RemoveRange(w, _running.Count - w);
     }
 
     internal static void Stop(Coroutine co) => Finish(co, completed: false);
@@ -245,7 +297,7 @@ internal static class Coroutines
                 break;
             case WaitForFixedUpdate:
                 co.wait = Coroutine.Wait.Fixed;
-                _fixed.Add(co);
+                if (!co.queuedFixed) { co.queuedFixed = true; _fixed.Add(co); }
                 break;
             case Coroutine child:
                 WaitOn(co, child);
@@ -302,7 +354,7 @@ internal static class Coroutines
             if (ready) Advance(co);
         }
         _buffer.Clear();
-        _running.RemoveAll(static c => c.isDone);
+        Sweep();
     }
 
     internal static void StepEndOfFrame()
@@ -326,7 +378,10 @@ internal static class Coroutines
         _buffer.AddRange(_fixed);
         _fixed.Clear();
         foreach (var co in _buffer)
+        {
+            co.queuedFixed = false;
             if (!co.isDone && co.wait == Coroutine.Wait.Fixed) Advance(co);
+        }
         _buffer.Clear();
     }
 }

@@ -425,4 +425,67 @@ public sealed class CoroutineTests : EngineTest
             if (failOnDispose) throw new InvalidOperationException("dispose fault");
         }
     }
+    /// <summary>A restartable routine, as a hot path keeps one to start again and again: counts its steps, ends after a few.</summary>
+    sealed class Countdown(Host host, int steps) : IEnumerator
+    {
+        readonly int _steps = steps;
+        int _left = steps;
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            host.Mark("step");
+            return --_left > 0;
+        }
+
+        public void Reset() => _left = _steps;
+    }
+
+    [Fact]
+    public void A_finished_handle_stays_finished_while_other_routines_start_on_any_behaviour()
+    {
+        var other = new GameObject("other").AddComponent<Host>();
+        var finished = _host.StartCoroutine(Child("a", 1));
+        Frames(2);
+        Assert.True(finished.isDone);
+
+        var started = new[]
+        {
+            _host.StartCoroutine(Child("b", 3)),
+            other.StartCoroutine(Child("c", 3)),
+            _host.StartCoroutine(new Countdown(_host, 3)),
+        };
+        Assert.True(finished.isDone);
+        Assert.DoesNotContain(finished, started);
+        _host.StopCoroutine(finished);
+        Frames(3);
+        Assert.Equal(["a begin", "a end", "b begin", "c begin", "b end", "c end"], _host.Steps.Where(s => s != "step"));
+    }
+
+    [Fact]
+    public void Restarting_the_same_enumerator_after_it_ended_takes_its_handle_again_and_runs_it_once_a_frame()
+    {
+        var countdown = new Countdown(_host, 2);
+        var first = _host.StartCoroutine(countdown);
+        Frames(2);
+        Assert.True(first.isDone);
+
+        countdown.Reset();
+        _host.journal.Clear();
+        var again = _host.StartCoroutine(countdown);
+        Assert.Same(first, again);
+        Assert.False(again.isDone);
+        int waiterSteps = 0;
+        _host.StartCoroutine(WaitFor(again));
+        Frames(1);
+        Assert.True(again.isDone);
+        Assert.Equal(1, waiterSteps);
+        Assert.Equal(["step", "step"], _host.Steps);
+
+        IEnumerator WaitFor(Coroutine c)
+        {
+            yield return c;
+            waiterSteps++;
+        }
+    }
 }
