@@ -187,4 +187,44 @@ public sealed class MatchConsoleTests : EngineTest
         Assert.True(DebugLogSystem.Instance!.showDebugLog);
         Assert.False(Console.isOpen);
     }
+
+    [Fact]
+    public async Task Connect_ping_and_disconnect_talk_to_the_packet_server()
+    {
+        using var stop = new CancellationTokenSource();
+        using var server = new PacketServer.PacketServer(0, 0, TextWriter.Null);
+        server.Start();
+        var running = server.RunAsync(stop.Token);
+        try
+        {
+            Open();
+            var net = NetworkManager.Instance!;
+            net.port = server.port;
+            OpenConsole();
+            Click("Ping");
+            Assert.Contains((MsgType.Warning, "Not connected: press Connect first."), Console.messages);
+            Click("Connect");
+            Until(() => net.isConnected);
+            Click("Ping");
+            Until(() => Console.messages.Any(m => m.text == "Received Ping (4 bytes)"));
+            Click("Disconnect");
+            Until(() => net.state == ConnectionState.Disconnected);
+        }
+        finally
+        {
+            stop.Cancel();
+            await running.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    static void Until(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out; console: " + string.Join(" | ", Console.messages.Select(m => m.text)));
+            Frames(1);
+            Thread.Sleep(1);
+        }
+    }
 }

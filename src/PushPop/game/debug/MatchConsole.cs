@@ -17,6 +17,10 @@ internal sealed class MatchConsole : EasterEgg
     public const float ConfirmSeconds = 5f;
 
     float _clearArmedUntil = -1f;
+    bool _listening;
+    readonly Vantle.PacketHandler _onPacket;
+
+    public MatchConsole() => _onPacket = OnPacket;
 
     GameController? controller => GameController.CheckInstance ? GameController.Instance : null;
 
@@ -47,7 +51,48 @@ internal sealed class MatchConsole : EasterEgg
         AddTextFieldButton("Go to level (type the number)", GoToLevel);
         AddButton("Add 1,000 coins", AddCoins);
         AddButton(Time.unscaledTime < _clearArmedUntil ? "Press again to clear all data" : "Clear all data", ClearAllData);
+        AddButton("Connect", Connect);
+        AddButton("Ping", Ping);
+        AddButton("Disconnect", Disconnect);
         AddButton("COPPA check", CoppaCheck);
+    }
+
+    static Vantle.NetworkManager? network => Vantle.NetworkManager.Instance;
+
+    void Connect()
+    {
+        var net = network;
+        if (net is null) return;
+        if (!_listening)
+        {
+            _listening = true;
+            net.AddHandler(_onPacket);
+        }
+        AddMessage($"Connecting to {net.address}:{net.port.ToString(CultureInfo.InvariantCulture)}…", MsgType.Normal);
+        net.Connect();
+    }
+
+    void Ping()
+    {
+        var net = network;
+        if (net is null) return;
+        if (!net.isConnected)
+        {
+            AddWarningMessage("Not connected: press Connect first.");
+            return;
+        }
+        net.SendPacket(Dunmore.Command.Ping, Dunmore.Compression.NonCompression, System.Text.Encoding.ASCII.GetBytes("ping"));
+    }
+
+    void Disconnect() => network?.Disconnect();
+
+    void OnPacket(Dunmore.Command command, byte[] payload) =>
+        AddMessage($"Received {command} ({payload.Length.ToString(CultureInfo.InvariantCulture)} bytes)", MsgType.Normal);
+
+    protected override void OnDestroy()
+    {
+        if (_listening && Vantle.NetworkManager.CheckInstance) Vantle.NetworkManager.Instance?.RemoveHandler(_onPacket);
+        _listening = false;
     }
 
     void ToggleFrameTime()
