@@ -48,6 +48,9 @@ public sealed class AsyncOperation : YieldInstruction
     internal readonly string sceneName;
     internal readonly int buildIndex;
     internal readonly LoadSceneMode mode;
+    // The scene's preparation pieces, taken when the load starts, and how many have run.
+    internal IReadOnlyList<Action>? pieces;
+    internal int piecesDone;
 
     /// <summary>0 to 0.9 while loading, 1 when done.</summary>
     public float progress { get; internal set; }
@@ -89,7 +92,7 @@ public sealed class AsyncOperation : YieldInstruction
 /// <summary>The scene loader: scenes are made by registered builders, loaded single or additive, at once or asynchronously.</summary>
 public static class Scenes
 {
-    sealed record Entry(string name, int buildIndex, Action<Scene> build);
+    sealed record Entry(string name, int buildIndex, Action<Scene> build, Func<IReadOnlyList<Action>>? prepare);
 
     static readonly List<Entry> _registry = new();
     static readonly List<Scene> _loaded = new();
@@ -99,8 +102,11 @@ public static class Scenes
     static Scene? _dontDestroy;
     static Scene? _building;
 
-    /// <summary>Progress gained per frame by an asynchronous load before it reaches 0.9.</summary>
+    /// <summary>Progress gained per frame by an asynchronous load of a scene without preparation pieces, before it reaches 0.9.</summary>
     public static float asyncProgressPerFrame { get; set; } = 0.3f;
+
+    /// <summary>The progress an asynchronous load reports while activation is held: its preparation is done.</summary>
+    public const float PreparedProgress = 0.9f;
 
     /// <summary>Raised after a scene is built.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
@@ -120,11 +126,20 @@ public static class Scenes
     }
 
     /// <summary>Registers a scene builder; the build index is its registration order unless given.</summary>
-    public static void Register(string name, Action<Scene> build, int buildIndex = -1)
+    public static void Register(string name, Action<Scene> build, int buildIndex = -1) => Register(name, build, buildIndex, null);
+
+    /// <summary>
+    /// Registers a scene builder with preparation: pieces of costly work (assets, templates, meshes) that make no scene
+    /// objects. An asynchronous load runs one piece per frame and reports progress 0.9 × pieces done / pieces; a direct
+    /// load runs them all before the build. The list is asked for when each load starts. A piece that throws is logged
+    /// and counts as done, so a load never sticks.
+    /// </summary>
+    public static void Register(string name, Action<Scene> build, int buildIndex, Func<IReadOnlyList<Action>>? prepare)
     {
+        ArgumentNullException.ThrowIfNull(build);
         if (buildIndex < 0) buildIndex = _registry.Count == 0 ? 0 : _registry.Max(e => e.buildIndex) + 1;
         _registry.RemoveAll(e => e.name == name || e.buildIndex == buildIndex);
-        _registry.Add(new Entry(name, buildIndex, build));
+        _registry.Add(new Entry(name, buildIndex, build, prepare));
     }
 
     /// <summary>Whether a builder is registered under the name.</summary>
@@ -175,9 +190,18 @@ public static class Scenes
 
     static AsyncOperation QueueAsync(Entry e, LoadSceneMode mode)
     {
-        var op = new AsyncOperation(e.name, e.buildIndex, mode);
+        var op = new AsyncOperation(e.name, e.buildIndex, mode) { pieces = e.prepare?.Invoke() ?? [] };
         _async.Add(op);
         return op;
+    }
+
+    static void RunPiece(string scene, Action piece)
+    {
+        try { piece(); }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} while preparing scene '{scene}': {ex.Message}{Lifecycle.ThrowSite(ex)}");
+        }
     }
 
     /// <summary>Unloads a loaded scene and destroys its objects.</summary>
@@ -203,8 +227,10 @@ public static class Scenes
         sceneUnloaded?.Invoke(scene);
     }
 
-    static void Perform(Entry e, LoadSceneMode mode)
+    static void Perform(Entry e, LoadSceneMode mode, bool prepared = false)
     {
+        if (!prepared && e.prepare?.Invoke() is { } pieces)
+            foreach (var piece in pieces) RunPiece(e.name, piece);
         if (mode == LoadSceneMode.Single)
             foreach (var s in _loaded.ToArray())
                 if (s != _dontDestroy) Unload(s);
@@ -231,11 +257,25 @@ public static class Scenes
         }
     }
 
-    /// <summary>Advances asynchronous loads; activation happens at the end-of-frame safe point.</summary>
+    /// <summary>Advances asynchronous loads by one preparation piece each; activation happens at the end-of-frame safe point.</summary>
     internal static void StepAsync()
     {
-        foreach (var op in _async)
-            if (op.progress < 0.9f) op.progress = MathF.Min(0.9f, op.progress + asyncProgressPerFrame);
+        // A piece may queue another load: walk by index over the loads there were.
+        int n = _async.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var op = _async[i];
+            if (op.progress >= PreparedProgress) continue;
+            var pieces = op.pieces!;
+            if (pieces.Count == 0)
+            {
+                op.progress = MathF.Min(PreparedProgress, op.progress + asyncProgressPerFrame);
+                continue;
+            }
+            RunPiece(op.sceneName, pieces[op.piecesDone]);
+            op.piecesDone++;
+            op.progress = op.piecesDone >= pieces.Count ? PreparedProgress : PreparedProgress * op.piecesDone / pieces.Count;
+        }
     }
 
     internal static void ActivateReadyAsync()
@@ -243,9 +283,9 @@ public static class Scenes
         while (_async.Count > 0)
         {
             var op = _async[0];
-            if (op.progress < 0.9f || !op.allowSceneActivation) return;
+            if (op.progress < PreparedProgress || !op.allowSceneActivation) return;
             _async.RemoveAt(0);
-            Perform(Lookup(op.sceneName), op.mode);
+            Perform(Lookup(op.sceneName), op.mode, prepared: true);
             op.Complete();
         }
     }
