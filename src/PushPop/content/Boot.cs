@@ -9,7 +9,9 @@ internal static class Boot
 
     public static void RegisterScenes()
     {
-        Scenes.Register(GameScene.Name, GameScene.Build, GameScene.BuildIndex);
+        Scenes.Register(GameScene.Name, GameScene.Build, GameScene.BuildIndex, GameScene.Prepare);
+        LoadingScene.Register();
+        PoolDemoScenes.Register();
         ResultPreview.Register();
     }
 

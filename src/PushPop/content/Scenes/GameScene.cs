@@ -22,6 +22,9 @@ internal static partial class GameScene
     public const float CameraFieldOfView = 30f;
     public static readonly Vector3 CameraPosition = new(0f, -6.4f, CameraDistance);
 
+    /// <summary>The costly content the scene needs, one piece per frame of an asynchronous load: looks and frame templates, sounds, effects.</summary>
+    public static IReadOnlyList<Action> Prepare() => [FrameTemplates.Register, GameSounds.RegisterClips, () => EffectTemplates.Get()];
+
     public static void Build(Scene scene)
     {
         FrameTemplates.Register();
