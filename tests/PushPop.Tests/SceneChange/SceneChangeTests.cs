@@ -1,0 +1,89 @@
+using Engine;
+using Engine.UI;
+using TestKit;
+using Vantle.PoolManager;
+
+namespace PushPop.Tests.SceneChange;
+
+/// <summary>The game's scene changes: the demo scenes, the loading scene between them and the match.</summary>
+public sealed class SceneChangeTests : EngineTest
+{
+    public SceneChangeTests()
+    {
+        Prefs.folder = dataDir;
+        GameSession.Configure(CommandLine.Parse(["--seed", "3"]));
+        Boot.RegisterScenes();
+    }
+
+    static bool IsLoaded(string name) => Scenes.GetSceneByName(name) is { isLoaded: true };
+
+    [Theory]
+    [InlineData(PoolDemo.StartSceneName)]
+    [InlineData(PoolDemo.SettingsSceneName)]
+    public void A_demo_scene_holds_the_shape_pool_with_its_cube_and_sphere_and_the_demo_offers_both(string scene)
+    {
+        Scenes.LoadScene(scene);
+        Frames(2);
+
+        var pool = NaPoolManager.Instance![PoolDemo.ShapePoolName]!;
+        Assert.Equal(scene, pool.gameObject.scene.name);
+        Assert.Equal([PoolDemo.CubeName, PoolDemo.SphereName], pool.PrefabPools.Keys.Order());
+        var demo = Assert.Single(EngineObject.FindObjectsOfType<PoolDemo>());
+        Assert.Equal([PoolDemo.CubeName, PoolDemo.SphereName], demo.prefabList.Select(t => t.name));
+        Assert.All(demo.prefabList, t => Assert.NotNull(t.GetComponent<MeshRenderer>()));
+        Assert.NotNull(Camera.main);
+        Assert.Empty(log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_back_key_leaves_a_demo_for_the_match_through_the_loading_scene_which_then_goes_away()
+    {
+        Scenes.LoadScene(PoolDemo.StartSceneName);
+        Frames(2);
+        var demo = EngineObject.FindObjectOfType<PoolDemo>()!;
+
+        Script.Key(KeyCode.Escape);
+        bool sawLoading = false, sawSpinner = false;
+        float lastFill = 0f;
+        for (int i = 0; i < 600 && !IsLoaded(GameScene.Name); i++)
+        {
+            Frames();
+            if (!IsLoaded(Vantle.SceneManager.LoadingSceneName)) continue;
+            sawLoading = true;
+            sawSpinner |= GameObject.Find("Spinner") is not null;
+            if (Vantle.SceneManager.Instance!.progressBar is { } bar && bar.IsLive()) lastFill = bar.fillAmount;
+        }
+
+        Assert.True(sawLoading);
+        Assert.True(sawSpinner);
+        Assert.Equal(1f, lastFill);
+        Assert.True(IsLoaded(GameScene.Name));
+        Assert.Equal(GameScene.Name, Scenes.GetActiveScene().name);
+        Assert.False(demo.IsLive());
+
+        Frames(3);
+        var controller = GameController.Instance!;
+        Assert.Equal(GameScene.Name, controller.gameObject.scene.name);
+        // The frame is made in the match's first frame, when the loading scene is still up: it must land in the match.
+        Assert.Equal(GameScene.Name, controller.curBubbleFrame!.gameObject.scene.name);
+        Assert.Null(GameObject.Find("Spinner"));
+
+        Seconds(1.2f);
+        Assert.False(IsLoaded(Vantle.SceneManager.LoadingSceneName));
+        Assert.True(controller.IsLive());
+        Assert.True(controller.curBubbleFrame.IsLive());
+        Assert.Empty(log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_loading_scene_bar_registers_itself_and_starts_empty()
+    {
+        Scenes.LoadScene(Vantle.SceneManager.LoadingSceneName);
+        Frames(2);
+
+        var bar = Vantle.SceneManager.Instance!.progressBar!;
+        Assert.True(bar.IsLive());
+        Assert.Equal((Image.Type.Filled, Image.FillMethod.Horizontal, 0f), (bar.type, bar.fillMethod, bar.fillAmount));
+        Assert.Equal(Vantle.SceneManager.LoadingSceneName, bar.gameObject.scene.name);
+    }
+}
