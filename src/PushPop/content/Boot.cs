@@ -13,6 +13,7 @@ internal static class Boot
         LoadingScene.Register();
         PoolDemoScenes.Register();
         ResultPreview.Register();
+        RunMapDemoScene.Register();
     }
 
     /// <summary>The desktop's stand-ins for the studio's native plugins, and the log collected for the console's overlay.</summary>
