@@ -82,6 +82,9 @@ public sealed class InputTests : EngineTest
         var sizes = new List<(int, int)>();
         foreach (var s in seen)
             if (sizes.Count == 0 || sizes[^1] != (s.width, s.height)) sizes.Add((s.width, s.height));
-        Assert.Equal([(W, H), (1600, 1440), (W, H)], sizes);
+        // Fullscreen fills the monitor the window is on (the window stays open for reuse, so it can still be asked).
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var full = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Assert.Equal([(W, H), full, (W, H)], sizes);
     }
 }

@@ -45,11 +45,14 @@ public sealed class PlatformTests : EngineTest
     public void Window_size_is_remembered_unless_the_command_line_gives_one()
     {
         var platform = new RaylibPlatform(Options());
-        GameLoop.Run(platform, new PlatformOptions(), new RunOptions { maxFrames = 2 });
-        // No size asked for: the design fitted to the 1600x1440 screen.
-        Assert.Equal((729, 1296), (Screen.width, Screen.height));
+        var design = new PlatformOptions();
+        GameLoop.Run(platform, design, new RunOptions { maxFrames = 2 });
+        // No size asked for: the design fitted to the monitor the window opened on (the window stays open for reuse).
+        int monitor = GetCurrentMonitor();
+        var fitted = Engine.Raylib.Window.WindowSettings.FitDesign(design.designWidth, design.designHeight, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        Assert.Equal(fitted, (Screen.width, Screen.height));
         var saved = Engine.Raylib.Window.WindowSettings.Load(Path.Combine(dataDir, "window.cfg"));
-        Assert.Equal((729, 1296), (saved.width, saved.height));
+        Assert.Equal(fitted, (saved.width, saved.height));
 
         new Engine.Raylib.Window.WindowSettings { width = 400, height = 700, x = 10, y = 20 }.Save(Path.Combine(dataDir, "window.cfg"));
         GameLoop.Run(new RaylibPlatform(Options()), new PlatformOptions(), new RunOptions { maxFrames = 2 });
