@@ -21,8 +21,8 @@ public class RenderBench
     readonly InputFrame _input = new();
     readonly PlatformEvents _events = new();
 
-    [Params(true, false)]
-    public bool Antialiasing { get; set; }
+    [Params(Engine.Raylib.Antialiasing.On, Engine.Raylib.Antialiasing.Off)]
+    public Antialiasing Antialiasing { get; set; }
 
     [GlobalSetup]
     public void Setup()

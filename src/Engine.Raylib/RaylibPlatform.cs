@@ -65,7 +65,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_settingsPath.Length > 0) _settings = WindowSettings.Load(_settingsPath);
 
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.antialiasing != Antialiasing.Off) flags |= ConfigFlags.Msaa4xHint;
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
 

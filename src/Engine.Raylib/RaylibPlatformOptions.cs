@@ -1,11 +1,23 @@
 namespace Engine.Raylib;
 
+/// <summary>Whether the window smooths edges with 4x multisampling.</summary>
+public enum Antialiasing
+{
+    /// <summary>On where the GL renderer is a GPU; off on a software renderer, where it costs most of a frame.</summary>
+    Auto,
+    /// <summary>Always on.</summary>
+    On,
+    /// <summary>Always off.</summary>
+    Off,
+}
+
 /// <summary>Desktop-only choices the program or a test makes before the window opens.</summary>
 public sealed class RaylibPlatformOptions
 {
     /// <summary>Frame cap; 0 runs uncapped (benchmarks).</summary>
     public int targetFps = 60;
-    public bool antialiasing = true;
+    /// <summary>Edge smoothing; decided from the GL renderer unless forced.</summary>
+    public Antialiasing antialiasing = Antialiasing.Auto;
     /// <summary>Opens the window hidden (tests and benchmarks still draw and read back).</summary>
     public bool hidden;
     /// <summary>Keeps a copy of every frame so a screenshot after the loop shows exactly the last frame.</summary>

@@ -13,9 +13,12 @@ internal sealed class CommandLine
     public int? level;
     public string? scene;
     public int? windowWidth, windowHeight;
+    public bool stats;
+    public int? fps;
+    public Engine.Raylib.Antialiasing antialiasing;
 
     public const string Usage =
-        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH]";
+        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off]";
 
     /// <summary>Parses the arguments; a FormatException names the bad one.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -60,6 +63,27 @@ internal sealed class CommandLine
                         if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
                             throw new FormatException($"--window needs WIDTHxHEIGHT (at least 64x64), not '{v}'");
                         o.windowWidth = w; o.windowHeight = h;
+                        break;
+                    }
+                case "--stats": o.stats = true; break;
+                case "--fps":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0)
+                            throw new FormatException($"--fps needs a whole number of at least 0 (0 is uncapped), not '{v}'");
+                        o.fps = f;
+                        break;
+                    }
+                case "--msaa":
+                    {
+                        var v = Value();
+                        o.antialiasing = v switch
+                        {
+                            "auto" => Engine.Raylib.Antialiasing.Auto,
+                            "on" => Engine.Raylib.Antialiasing.On,
+                            "off" => Engine.Raylib.Antialiasing.Off,
+                            _ => throw new FormatException($"--msaa needs auto, on or off, not '{v}'"),
+                        };
                         break;
                     }
                 case "--help": case "-h": throw new FormatException("");

@@ -32,6 +32,8 @@ internal static class Program
         Scenes.LoadScene(scene);
 
         IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
+        var stats = cl.stats ? new FrameStatsPlatform(platform) : null;
+        if (stats is not null) platform = stats;
         var platformOptions = new PlatformOptions { windowWidth = cl.windowWidth, windowHeight = cl.windowHeight };
         var run = new RunOptions
         {
@@ -40,6 +42,7 @@ internal static class Program
             shouldQuit = cl.matches > 0 ? () => GameSession.endedMatches >= cl.matches : null,
         };
         GameLoop.Run(platform, platformOptions, run);
+        if (stats is not null) Console.WriteLine(stats.times.Report());
         return 0;
     }
 }

@@ -25,5 +25,10 @@ internal static class Boot
 
     /// <summary>The desktop window; a screenshot run keeps a copy of the last frame for the picture.</summary>
     public static IPlatform CreateWindowPlatform(CommandLine cl) =>
-        new RaylibPlatform(new RaylibPlatformOptions { keepLastFrame = cl.screenshot is not null });
+        new RaylibPlatform(new RaylibPlatformOptions
+        {
+            keepLastFrame = cl.screenshot is not null,
+            targetFps = cl.fps ?? 60,
+            antialiasing = cl.antialiasing,
+        });
 }

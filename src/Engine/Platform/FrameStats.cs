@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+
+// These figures measure the run itself, on the wall clock, never game time.
+#pragma warning disable RS0030
+
+namespace Engine.Platform;
+
+/// <summary>
+/// Wraps a platform and measures the run: wall time of every frame (from the end of one presented frame to the end of
+/// the next), CPU time of the process per frame, and the process's peak memory.
+/// </summary>
+public sealed class FrameStatsPlatform : IPlatform
+{
+    readonly IPlatform _inner;
+    readonly FrameTimes _times = new();
+
+    /// <summary>Measures the frames of the given platform.</summary>
+    public FrameStatsPlatform(IPlatform inner) => _inner = inner;
+
+    /// <summary>The frames measured so far.</summary>
+    public FrameTimes times => _times;
+
+    /// <inheritdoc/>
+    public bool isHeadless => _inner.isHeadless;
+    /// <inheritdoc/>
+    public IFrameRenderer? renderer => _inner.renderer;
+    /// <inheritdoc/>
+    public IAudioOutput audio => _inner.audio;
+    /// <inheritdoc/>
+    public ITextMetrics textMetrics => _inner.textMetrics;
+
+    /// <inheritdoc/>
+    public void Initialize(PlatformOptions options)
+    {
+        _inner.Initialize(options);
+        _times.Start();
+    }
+
+    /// <inheritdoc/>
+    public float BeginFrame(InputFrame input, PlatformEvents events) => _inner.BeginFrame(input, events);
+
+    /// <inheritdoc/>
+    public void EndFrame()
+    {
+        _inner.EndFrame();
+        _times.FrameEnded();
+    }
+
+    /// <inheritdoc/>
+    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+
+    /// <summary>Stops the clock and closes the wrapped platform.</summary>
+    public void Dispose()
+    {
+        _times.Stop();
+        _inner.Dispose();
+    }
+}
+
+/// <summary>
+/// Frame durations and CPU time of a run, and the figures printed from them. In a run of more than twice
+/// <see cref="warmupFrames"/> frames the first ones (loading, first uploads, compilation) are timed on their own and
+/// every other figure describes the frames after them.
+/// </summary>
+public sealed class FrameTimes
+{
+    long[] _ticks = new long[4096];
+    int _all;
+    long _last, _startTicks, _warmTicks, _stopTicks;
+    TimeSpan _cpuStart, _cpuWarm, _cpuStop;
+    bool _running;
+
+    /// <summary>Frames left out of the figures at the start of a long enough run.</summary>
+    public int warmupFrames = 60;
+
+    int warm => _all > 2 * warmupFrames ? warmupFrames : 0;
+
+    /// <summary>Frames the figures describe.</summary>
+    public int count => _all - warm;
+
+    /// <summary>Wall time of the warm-up frames in milliseconds.</summary>
+    public double warmupMilliseconds => warm == 0 ? 0 : Milliseconds(_warmTicks - _startTicks);
+
+    /// <summary>Starts the clock: the next frame end closes the first frame.</summary>
+    public void Start()
+    {
+        _all = 0;
+        _startTicks = _last = Stopwatch.GetTimestamp();
+        _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _running = true;
+    }
+
+    /// <summary>Closes the current frame.</summary>
+    public void FrameEnded()
+    {
+        if (!_running) return;
+        long now = Stopwatch.GetTimestamp();
+        Add(now - _last);
+        _last = now;
+        if (_all == warmupFrames)
+        {
+            _warmTicks = now;
+            _cpuWarm = Process.GetCurrentProcess().TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Stops the clock; figures then describe the run up to here.</summary>
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        _stopTicks = _last;
+        _cpuStop = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    /// <summary>Adds one frame of the given length in stopwatch ticks.</summary>
+    public void Add(long ticks)
+    {
+        if (_all == _ticks.Length) Array.Resize(ref _ticks, _ticks.Length * 2);
+        _ticks[_all++] = ticks;
+    }
+
+    /// <summary>The frame length in milliseconds at or below which the given share (0 to 1) of frames lie (nearest rank).</summary>
+    public double Percentile(double share)
+    {
+        int n = count;
+        if (n == 0) return 0;
+        var sorted = _ticks.AsSpan(warm, n).ToArray();
+        Array.Sort(sorted);
+        int rank = (int)System.Math.Ceiling(System.Math.Clamp(share, 0, 1) * n);
+        return Milliseconds(sorted[System.Math.Clamp(rank - 1, 0, n - 1)]);
+    }
+
+    /// <summary>CPU time of the whole process (every thread) per frame, in milliseconds, after the warm-up.</summary>
+    public double CpuPerFrame
+    {
+        get
+        {
+            if (count == 0) return 0;
+            var stop = _running ? Process.GetCurrentProcess().TotalProcessorTime : _cpuStop;
+            return (stop - (warm == 0 ? _cpuStart : _cpuWarm)).TotalMilliseconds / count;
+        }
+    }
+
+    /// <summary>Wall time per frame, in milliseconds, after the warm-up.</summary>
+    public double WallPerFrame => count == 0 ? 0 : Milliseconds((_running ? _last : _stopTicks) - (warm == 0 ? _startTicks : _warmTicks)) / count;
+
+    static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The figures as one line: frame-time percentiles, CPU per frame and the process's peak memory.</summary>
+    public string Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        return string.Format(inv,
+            "Stats: {0} frames after {9} of warm-up ({10:F0} ms); frame ms p50 {1:F2} p95 {2:F2} p99 {3:F2} max {4:F2} mean {5:F2}; CPU ms per frame {6:F2} ({7:F0} %); peak memory {8:F1} MB",
+            count, Percentile(0.5), Percentile(0.95), Percentile(0.99), Percentile(1), WallPerFrame, CpuPerFrame,
+            WallPerFrame > 0 ? 100 * CpuPerFrame / WallPerFrame : 0, peak / (1024.0 * 1024.0), warm, warmupMilliseconds);
+    }
+}
