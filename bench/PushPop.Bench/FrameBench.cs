@@ -11,8 +11,11 @@ public enum BenchMatch
     /// <summary>Level 1 on an eight-by-eight square frame: 64 bubbles.</summary>
     Grid64,
 
-    /// <summary>Level 13, the largest shipped frame (hexagon, 37 bubbles), a paint level whose bubbles are paint canvases.</summary>
+    /// <summary>Level 13, a paint level on the hexagon frame: its bubbles and frame body are paint canvases.</summary>
     Level13,
+
+    /// <summary>Level 17, the paint level on the square frame, the largest frame mesh a paint level draws.</summary>
+    Level17,
 }
 
 /// <summary>
@@ -28,6 +31,8 @@ internal static class HeadlessMatch
     public static GameController Load(BenchMatch match, bool autoplay = false)
     {
         Runtime.Reset();
+        Scenes.sceneLoaded -= AddBot;
+        endedMatches = 0;
         Log.output = null;
         var data = Directory.CreateTempSubdirectory("pushpop-bench-").FullName;
         Application.persistentDataPath = data;
@@ -35,13 +40,15 @@ internal static class HeadlessMatch
         Assets.root = FindAssets();
         Engine.Random.InitState(7);
 
-        int level = match == BenchMatch.Level13 ? 13 : 1;
+        int level = match switch { BenchMatch.Level13 => 13, BenchMatch.Level17 => 17, _ => 1 };
         if (match == BenchMatch.Grid64)
         {
             // The level asset is cached once loaded: the match later loads this very object.
             var info = Assets.Load<GameLevel>("Level/1") ?? throw new InvalidOperationException("no level 1");
             info.frameTemplate = BuildTemplate("Bench64", Grid(8));
         }
+        // Stored at the record's current version, or loading it would forget the level to play.
+        Prefs.SetInt(Player.SavedPlayerDataVersionKey, Player.PLAYER_DATA_VERSION);
         Prefs.SetInt(Player.CurPlayLevelKey, level);
 
         var build = Game.GetType("GameScene", throwOnError: true)!
@@ -54,14 +61,29 @@ internal static class HeadlessMatch
         var gc = GameController.Instance ?? throw new InvalidOperationException("The match scene has no controller.");
         if (gc.curGameState is not (GameState.MyTurn or GameState.Bonus)) throw new InvalidOperationException("The match did not reach the player's turn.");
         int bubbles = gc.curBubbleFrame?.remainCount ?? 0;
-        if (match == BenchMatch.Grid64 && bubbles != 64) throw new InvalidOperationException($"The grid frame has {bubbles} bubbles, not 64.");
+        var (type, expected) = match switch
+        {
+            BenchMatch.Level13 => (GameType.Paint, FrameShapes.Find("Hexagon")!.bubbles.Count),
+            BenchMatch.Level17 => (GameType.Paint, FrameShapes.Find("Square")!.bubbles.Count),
+            _ => (GameType.Normal, 64),
+        };
+        if (gc.curLevel != level || gc.curLevelInfo?.gameType != type || bubbles != expected)
+            throw new InvalidOperationException($"{match} plays level {gc.curLevel} ({gc.curLevelInfo?.gameType}, {bubbles} bubbles), not level {level} ({type}, {expected} bubbles).");
         return gc;
     }
+
+    /// <summary>Matches that ended (either side won) since the last load.</summary>
+    public static int endedMatches { get; private set; }
 
     static void AddBot(Scene scene, LoadSceneMode mode)
     {
         var gc = EngineObject.FindObjectOfType<GameController>();
-        if (gc is not null && gc.GetComponent<AutoPlayer>() is null) gc.gameObject.AddComponent<AutoPlayer>().controller = gc;
+        if (gc is null || gc.GetComponent<AutoPlayer>() is not null) return;
+        gc.gameObject.AddComponent<AutoPlayer>().controller = gc;
+        gc.onChangeGameState.AddListener(static state =>
+        {
+            if (state is GameState.GameOver or GameState.Result) endedMatches++;
+        });
     }
 
     /// <summary>A rounded square frame holding n × n bubbles at the shipped square spacing.</summary>
@@ -130,24 +152,28 @@ public class FrameBench
 }
 
 /// <summary>
-/// Frames of play: the bot taps bubbles, the NPC answers with its hand, pops and bonus effects come from the warm
-/// pools. Each operation is one frame, averaged over a stretch of a match; a match that ends is followed by a new
-/// one outside the measured stretch.
+/// Steady play: the bot taps bubbles, the NPC answers with its hand, matches end, the result screen's Next loads the
+/// match scene again on the next level. Measured after a warm-up of <see cref="WarmupMatches"/> whole matches (every
+/// level's frame template built, every pool warm); one operation is one frame, averaged over a stretch that, over the
+/// iterations, crosses match ends and scene reloads (the cleanup fails the run if none ended while measured).
 /// </summary>
 [MemoryDiagnoser]
 public class PlayBench
 {
-    const int Stretch = 600;
+    const int Stretch = 3000;
+    const int WarmupMatches = 22;
 
-    [Params(BenchMatch.Grid64, BenchMatch.Level13)]
-    public BenchMatch Match { get; set; }
+    int _endedAtStart;
 
-    [IterationSetup]
+    [GlobalSetup]
     public void Setup()
     {
-        HeadlessMatch.Load(Match, autoplay: true);
-        // Past the first turn, so every pool has handed out and taken back copies once.
-        Runtime.StepFrames(240);
+        // Only the first match plays the level asked for; the warm-up has gone on through the levels long before.
+        HeadlessMatch.Load(BenchMatch.Grid64, autoplay: true);
+        for (int i = 0; i < 2_000_000 && HeadlessMatch.endedMatches < WarmupMatches; i++) Runtime.Step();
+        if (HeadlessMatch.endedMatches < WarmupMatches) throw new InvalidOperationException("The warm-up matches did not end.");
+        GC.Collect();
+        _endedAtStart = HeadlessMatch.endedMatches;
     }
 
     [Benchmark(OperationsPerInvoke = Stretch)]
@@ -156,6 +182,93 @@ public class PlayBench
         for (int i = 0; i < Stretch; i++) Runtime.Step();
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        int ended = HeadlessMatch.endedMatches - _endedAtStart;
+        Runtime.Reset();
+        if (ended == 0) throw new InvalidOperationException("No match ended while measured: the stretch is not steady play.");
+        Console.WriteLine($"// {ended} matches ended while measured");
+    }
+}
+
+/// <summary>
+/// One pop of a paint bubble on a paint level and the frame it lands in: the splash and its drops paint the frame
+/// body and the bubbles around. Each iteration plays on a fresh match, so the paint lands on fresh canvases; the
+/// pops go round the frame's non-bomb bubbles in a fixed order.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(Pops)]
+public class PaintPopBench
+{
+    const int Pops = 12;
+
+    [Params(BenchMatch.Level13, BenchMatch.Level17)]
+    public BenchMatch Match { get; set; }
+
+    readonly List<Bubble> _bubbles = [];
+    int _next;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        var gc = HeadlessMatch.Load(Match);
+        _bubbles.Clear();
+        _bubbles.AddRange(gc.curBubbleFrame!.bubbles!.Where(b => !b.isBomb && b.bubbleType is BubbleType.Paint or BubbleType.PaintNormal));
+        if (_bubbles.Count < Pops) throw new InvalidOperationException($"{Match} has {_bubbles.Count} paint bubbles, fewer than {Pops}.");
+        // Spread the pops over the frame rather than along one column.
+        var rng = new System.Random(3);
+        for (int i = _bubbles.Count - 1; i > 0; i--)
+        {
+            int j = rng.Next(i + 1);
+            (_bubbles[i], _bubbles[j]) = (_bubbles[j], _bubbles[i]);
+        }
+        _next = 0;
+        Runtime.StepFrames(2);
+    }
+
+    [Benchmark]
+    public void Pop()
+    {
+        _bubbles[_next++].Pop();
+        Runtime.Step();
+    }
+
     [IterationCleanup]
+    public void Cleanup() => Runtime.Reset();
+}
+
+/// <summary>
+/// One paint stroke of a splash's size and of a drop's on the middle of a paint level's frame: the share of a paint
+/// pop that painting itself takes, apart from the effects and the frame around it.
+/// </summary>
+[MemoryDiagnoser]
+public class PaintStrokeBench
+{
+    [Params(BenchMatch.Level17)]
+    public BenchMatch Match { get; set; }
+
+    [Params(1.15f, 0.3f)]
+    public float Radius { get; set; }
+
+    Engine.Painting.PaintSphere? _sphere;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var gc = HeadlessMatch.Load(Match);
+        var bubble = gc.curBubbleFrame!.bubbles!.OrderBy(b => b.transform.position.LengthSquared()).First();
+        var go = new GameObject("stroke");
+        go.transform.position = bubble.contactPoint;
+        _sphere = go.AddComponent<Engine.Painting.PaintSphere>();
+        _sphere.radius = Radius;
+        _sphere.enabled = false;
+        for (int i = 0; i < 3; i++) _sphere.PaintNow();
+    }
+
+    [Benchmark]
+    public int Stroke() => _sphere!.PaintNow();
+
+    [GlobalCleanup]
     public void Cleanup() => Runtime.Reset();
 }

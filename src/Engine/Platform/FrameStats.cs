@@ -69,6 +69,7 @@ public sealed class FrameTimes
     int _all;
     long _last, _startTicks, _warmTicks, _stopTicks;
     TimeSpan _cpuStart, _cpuWarm, _cpuStop;
+    long _allocStart, _allocWarm, _allocStop;
     bool _running;
 
     /// <summary>Frames left out of the figures at the start of a long enough run.</summary>
@@ -88,6 +89,7 @@ public sealed class FrameTimes
         _all = 0;
         _startTicks = _last = Stopwatch.GetTimestamp();
         _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _allocStart = GC.GetTotalAllocatedBytes();
         _running = true;
     }
 
@@ -102,6 +104,7 @@ public sealed class FrameTimes
         {
             _warmTicks = now;
             _cpuWarm = Process.GetCurrentProcess().TotalProcessorTime;
+            _allocWarm = GC.GetTotalAllocatedBytes();
         }
     }
 
@@ -112,6 +115,7 @@ public sealed class FrameTimes
         _running = false;
         _stopTicks = _last;
         _cpuStop = Process.GetCurrentProcess().TotalProcessorTime;
+        _allocStop = GC.GetTotalAllocatedBytes();
     }
 
     /// <summary>Adds one frame of the given length in stopwatch ticks.</summary>
@@ -143,6 +147,17 @@ public sealed class FrameTimes
         }
     }
 
+    /// <summary>Bytes allocated on the managed heap (every thread) per frame, after the warm-up.</summary>
+    public double AllocatedPerFrame
+    {
+        get
+        {
+            if (count == 0) return 0;
+            long stop = _running ? GC.GetTotalAllocatedBytes() : _allocStop;
+            return (double)(stop - (warm == 0 ? _allocStart : _allocWarm)) / count;
+        }
+    }
+
     /// <summary>Wall time per frame, in milliseconds, after the warm-up.</summary>
     public double WallPerFrame => count == 0 ? 0 : Milliseconds((_running ? _last : _stopTicks) - (warm == 0 ? _startTicks : _warmTicks)) / count;
 
@@ -154,8 +169,8 @@ public sealed class FrameTimes
         var inv = CultureInfo.InvariantCulture;
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         return string.Format(inv,
-            "Stats: {0} frames after {9} of warm-up ({10:F0} ms); frame ms p50 {1:F2} p95 {2:F2} p99 {3:F2} max {4:F2} mean {5:F2}; CPU ms per frame {6:F2} ({7:F0} %); peak memory {8:F1} MB",
+            "Stats: {0} frames after {9} of warm-up ({10:F0} ms); frame ms p50 {1:F2} p95 {2:F2} p99 {3:F2} max {4:F2} mean {5:F2}; CPU ms per frame {6:F2} ({7:F0} %); allocated B per frame {11:F0}; peak memory {8:F1} MB",
             count, Percentile(0.5), Percentile(0.95), Percentile(0.99), Percentile(1), WallPerFrame, CpuPerFrame,
-            WallPerFrame > 0 ? 100 * CpuPerFrame / WallPerFrame : 0, peak / (1024.0 * 1024.0), warm, warmupMilliseconds);
+            WallPerFrame > 0 ? 100 * CpuPerFrame / WallPerFrame : 0, peak / (1024.0 * 1024.0), warm, warmupMilliseconds, AllocatedPerFrame);
     }
 }

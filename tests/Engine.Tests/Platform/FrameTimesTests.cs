@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Engine.Platform;
+
+namespace Engine.Tests.Platform;
+
+public sealed class FrameTimesTests
+{
+    static long Ms(double ms) => (long)(ms * Stopwatch.Frequency / 1000.0);
+
+    public static TheoryData<double, double> Shares => new()
+    {
+        { 0.5, 50 },
+        { 0.95, 95 },
+        { 0.99, 99 },
+        { 1.0, 100 },
+        { 0.001, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shares))]
+    public void Percentiles_are_nearest_rank_over_the_frames_after_the_warm_up(double share, double expected)
+    {
+        // 60 slow warm-up frames, then 1..100 ms in a shuffled order: the warm-up must not reach any percentile.
+        var t = new FrameTimes { warmupFrames = 60 };
+        for (int i = 0; i < 60; i++) t.Add(Ms(1000));
+        foreach (var ms in Enumerable.Range(1, 100).OrderBy(v => (v * 37) % 101)) t.Add(Ms(ms));
+        Assert.Equal(100, t.count);
+        Assert.Equal(expected, t.Percentile(share), 3);
+    }
+
+    [Fact]
+    public void A_run_too_short_for_a_warm_up_counts_every_frame()
+    {
+        var t = new FrameTimes { warmupFrames = 60 };
+        for (int i = 1; i <= 100; i++) t.Add(Ms(i));
+        Assert.Equal(100, t.count);
+        Assert.Equal(100, t.Percentile(1), 3);
+        Assert.Equal(1, t.Percentile(0), 3);
+    }
+
+    [Fact]
+    public void The_report_names_every_figure_and_an_empty_run_reports_zeros()
+    {
+        var empty = new FrameTimes();
+        Assert.Equal(0, empty.Percentile(0.5));
+        Assert.Equal(0, empty.CpuPerFrame);
+
+        var t = new FrameTimes { warmupFrames = 2 };
+        t.Start();
+        for (int i = 0; i < 10; i++) t.FrameEnded();
+        t.Stop();
+        var line = t.Report();
+        Assert.StartsWith("Stats: 8 frames after 2 of warm-up", line);
+        foreach (var part in new[] { "p50 ", "p95 ", "p99 ", "max ", "CPU ms per frame ", "allocated B per frame ", "peak memory " })
+            Assert.Contains(part, line);
+    }
+}
