@@ -8,7 +8,13 @@ internal static class GameSession
         firstLevel = null;
         matchLimit = 0;
         endedMatches = 0;
+        _unsavedShown = false;
     });
+
+    static bool _unsavedShown;
+
+    /// <summary>Seconds the notice that progress will not be saved stays on screen.</summary>
+    public const float UnsavedNoticeSeconds = 8f;
 
     public static bool autoplay { get; private set; }
     public static int? firstLevel { get; set; }
@@ -39,6 +45,12 @@ internal static class GameSession
     /// </summary>
     public static void OnMatchSceneBuilt(GameController controller)
     {
+        // The controller's creation step has loaded the store, so an unusable data folder is known by now.
+        if (!_unsavedShown && Engine.Prefs.unsavedReason is { } why)
+        {
+            _unsavedShown = true;
+            ScreenNotice.Instance?.Show("Progress will not be saved:\n" + why, UnsavedNoticeSeconds);
+        }
         if (firstLevel is { } level)
         {
             firstLevel = null;

@@ -43,6 +43,11 @@ internal static class Program
         };
         GameLoop.Run(platform, platformOptions, run);
         if (stats is not null) Console.WriteLine(stats.times.Report());
+        if (Prefs.unsavedReason is { } lost)
+        {
+            Console.Error.WriteLine("Progress was not saved: " + lost + ".");
+            return 1;
+        }
         return 0;
     }
 }

@@ -26,7 +26,11 @@ public static class Application
         set => _data = value;
     }
 
-    /// <summary>Where the preference store and saved data live: --data-dir, else the user's XDG data folder.</summary>
+    /// <summary>
+    /// Where the preference store and saved data live: --data-dir, else the user's XDG data folder. Reading it makes
+    /// nothing: the store makes the folder when it loads. A path that cannot name a folder ("") is kept as given, and
+    /// the store reports it.
+    /// </summary>
     public static string persistentDataPath
     {
         get
@@ -38,10 +42,19 @@ public static class Application
                 var basePath = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
                 _persistent = Path.Combine(basePath, "pushpop");
             }
-            Directory.CreateDirectory(_persistent);
             return _persistent;
         }
-        set => _persistent = Path.GetFullPath(value);
+        set
+        {
+            try
+            {
+                _persistent = string.IsNullOrWhiteSpace(value) ? "" : Path.GetFullPath(value);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                _persistent = value;
+            }
+        }
     }
 
     /// <summary>The desktop system this process runs on.</summary>
@@ -133,11 +146,11 @@ public static class Application
         set => _reachOverride = value;
     }
 
-    /// <summary>Turns SIGINT and SIGTERM into an orderly quit request.</summary>
+    /// <summary>Turns SIGINT, SIGTERM and SIGHUP (the terminal closed) into an orderly quit request.</summary>
     public static void InstallSignalHandlers()
     {
         if (_signals.Count > 0) return;
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {

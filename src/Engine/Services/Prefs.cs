@@ -8,8 +8,9 @@ namespace Engine;
 /// The preference store: integers, floats and strings under string keys, kept in one JSON file in the persistent-data
 /// folder. Loaded once on first use; changes stay in memory until <see cref="Save"/>, which replaces the file
 /// atomically (temp file in the same folder, flushed to disk, renamed over the old one), so a crash leaves either the
-/// old store or the new one. A file that cannot be read is renamed aside and reported, and the run goes on with an
-/// empty store. Any thread may call it.
+/// old store or the new one. A file that cannot be read is renamed aside and reported, and the run goes on with every
+/// value that still read well. A folder that cannot be written is found at load: the store then lives in memory only
+/// and <see cref="unsavedReason"/> says why. Any thread may call it.
 /// </summary>
 public static class Prefs
 {
@@ -27,8 +28,22 @@ public static class Prefs
     static string? _folderOverride;
     static string? _loadedFolder;
     static bool _dirty;
-    // Set when an unreadable store could not be renamed aside: saving then would overwrite the only copy.
+    // Set when saving must not be tried: an unreadable store that could not be renamed aside (saving would overwrite
+    // the only copy), or a folder found unusable at load.
     static bool _saveBlocked;
+    static string? _unsavedReason;
+
+    /// <summary>Largest store file read; a bigger one is kept aside unread.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Why changes will not reach the disk (the folder is unusable, or the last save failed); null when they will.</summary>
+    public static string? unsavedReason
+    {
+        get
+        {
+            lock (_gate) return _unsavedReason;
+        }
+    }
 
     /// <summary>Called with the temp file's path after it is flushed and before it replaces the store (fault injection in tests).</summary>
     internal static Action<string>? beforeReplace;
@@ -50,7 +65,7 @@ public static class Prefs
         {
             lock (_gate)
             {
-                _folderOverride = value is null ? null : Path.GetFullPath(value);
+                _folderOverride = value is null ? null : string.IsNullOrWhiteSpace(value) ? "" : Path.GetFullPath(value);
                 Drop();
             }
         }
@@ -128,11 +143,8 @@ public static class Prefs
         {
             if (_store is null || !_dirty) return true;
             var path = Path.Combine(_loadedFolder!, fileName);
-            if (_saveBlocked)
-            {
-                Log.Error($"Prefs: not saving over {path}, which could not be read or moved aside.");
-                return false;
-            }
+            // Reported once, when the store was loaded.
+            if (_saveBlocked) return false;
             var temp = path + ".tmp";
             try
             {
@@ -146,11 +158,13 @@ public static class Prefs
                 beforeReplace?.Invoke(temp);
                 File.Move(temp, path, overwrite: true);
                 _dirty = false;
+                _unsavedReason = null;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Prefs: could not save {path}: {e.Message}");
+                _unsavedReason = $"the store {path} could not be written ({e.Message})";
                 try { File.Delete(temp); }
                 catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
                 return false;
@@ -181,6 +195,7 @@ public static class Prefs
         _loadedFolder = null;
         _dirty = false;
         _saveBlocked = false;
+        _unsavedReason = null;
     }
 
     static void ResetState()
@@ -198,25 +213,131 @@ public static class Prefs
         var dir = _folderOverride ?? Application.persistentDataPath;
         _loadedFolder = dir;
         _store = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (FolderProblem(dir) is { } unusable)
+        {
+            Block(unusable);
+            return _store;
+        }
         var path = Path.Combine(dir, fileName);
-        if (!File.Exists(path)) return _store;
+        if (Directory.Exists(path))
+        {
+            Block($"{path} is a folder, not a store file");
+            return _store;
+        }
+        if (File.Exists(path)) Load(path, _store);
+        // Found now rather than at the first save: a read-only or full disk, or a folder that takes no files.
+        if (!_saveBlocked && WriteProblem(path) is { } unwritable) Block(unwritable);
+        return _store;
+    }
 
+    static void Load(string path, Dictionary<string, Entry> into)
+    {
         string reason;
         try
         {
-            Parse(File.ReadAllBytes(path), _store);
-            return _store;
+            if (!IsRegularFile(path)) reason = "it is not a regular file";
+            else if (ReadAtMost(path, MaxFileBytes) is not { } bytes) reason = $"it is larger than {MaxFileBytes / (1 << 20)} MiB";
+            else
+            {
+                var dropped = new List<string>();
+                Parse(bytes, into, dropped);
+                if (dropped.Count == 0) return;
+                // The next save writes what was kept, since the file itself goes aside.
+                _dirty = true;
+                MoveAside(path, "some values are unreadable", $"kept the other keys and dropped {string.Join(", ", dropped)}");
+                return;
+            }
         }
         catch (JsonException e) { reason = e.Message; }
         catch (FormatException e) { reason = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
 
-        _store.Clear();
-        MoveAside(path, reason);
-        return _store;
+        into.Clear();
+        MoveAside(path, reason, "started with an empty store");
     }
 
-    static void MoveAside(string path, string reason)
+    // The store's folder, made here once per load; why it cannot hold the store, or null.
+    static string? FolderProblem(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "no data folder was given";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder {dir} cannot be made ({e.Message})";
+        }
+    }
+
+    // Writes the store as it would be saved to the temp file and removes it again.
+    static string? WriteProblem(string path)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Serialize(_store!));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Delete(temp);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            return $"the data folder {Path.GetDirectoryName(path)} cannot be written ({e.Message})";
+        }
+    }
+
+    static void Block(string reason)
+    {
+        _saveBlocked = true;
+        _unsavedReason = reason;
+        Log.Error($"Prefs: {reason}; progress is kept in memory only and will not be saved.");
+    }
+
+    // The whole file when it holds at most max bytes, else null; never reads more than max + 1 bytes.
+    static byte[]? ReadAtMost(string path, int max)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        var buffer = new byte[max + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        return total > max ? null : buffer.AsSpan(0, total).ToArray();
+    }
+
+    // A device, pipe or socket in the store's place (directly or through a link) is never opened: a pipe blocks, a
+    // device reads without end.
+    static bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var buffer = new byte[256];
+        try
+        {
+            if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return true; // unknown: the bounded read still guards
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+        int mode = buffer[StatxModeOffset] | (buffer[StatxModeOffset + 1] << 8);
+        return (mode & 0xF000) == 0x8000;
+    }
+
+    const int AtFdCwd = -100;
+    const uint StatxType = 1;
+    // struct statx keeps stx_mode (a 16-bit field) at this offset on every Linux architecture.
+    const int StatxModeOffset = 28;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = false)]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    static void MoveAside(string path, string reason, string outcome)
     {
 #pragma warning disable RS0030 // the name a person finds the kept file by; no game logic reads it
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -226,12 +347,12 @@ public static class Prefs
         try
         {
             File.Move(path, aside);
-            Log.Error($"Prefs: {path} could not be read ({reason}); kept it as {Path.GetFileName(aside)} and started with an empty store.");
+            Log.Error($"Prefs: {path} could not be read ({reason}); kept it as {Path.GetFileName(aside)} and {outcome}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _saveBlocked = true;
-            Log.Error($"Prefs: {path} could not be read ({reason}) nor moved aside ({e.Message}); running with an empty store that will not be saved.");
+            Log.Error($"Prefs: {path} could not be read ({reason}) nor moved aside ({e.Message}); {outcome}.");
+            Block($"{path} could not be moved aside, and saving would overwrite it");
         }
     }
 
@@ -268,7 +389,8 @@ public static class Prefs
         w.WriteEndObject();
     }
 
-    static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    // Whole-file faults throw; a section or value of the wrong shape is left out and named in dropped.
+    static void Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -285,12 +407,22 @@ public static class Prefs
                 case "strings": kind = Kind.String; break;
                 default: continue;
             }
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
-            foreach (var p in section.Value.EnumerateObject()) into[p.Name] = ReadEntry(kind, p);
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                dropped.Add($"the section \"{section.Name}\"");
+                continue;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (ReadEntry(kind, p) is { } e) into[p.Name] = e;
+                else dropped.Add($"{p.Name} ({Shorten(p.Value.GetRawText())})");
+            }
         }
     }
 
-    static Entry ReadEntry(Kind kind, JsonProperty p)
+    static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
+
+    static Entry? ReadEntry(Kind kind, JsonProperty p)
     {
         var v = p.Value;
         switch (kind)
@@ -305,7 +437,7 @@ public static class Prefs
             case Kind.String when v.ValueKind == JsonValueKind.String:
                 return new Entry(Kind.String, 0, 0, v.GetString());
             default:
-                throw new FormatException($"bad value for \"{p.Name}\": {v.GetRawText()}");
+                return null;
         }
     }
 }

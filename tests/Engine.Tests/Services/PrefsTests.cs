@@ -267,18 +267,126 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal(2, log.LinesAt(LogLevel.Error).Count());
     }
 
-    [Fact]
-    public void A_save_into_an_unusable_folder_is_reported_not_thrown()
+    // One value of the wrong shape costs that value only: the rest of the player's record stays.
+    public static TheoryData<string, string> BadValues => new()
     {
-        Directory.CreateDirectory(_root);
-        var blocker = Path.Combine(_root, "not-a-folder");
-        File.WriteAllText(blocker, "a file where the folder should be");
-        Prefs.folder = blocker;
+        { "\"CurPlayLevel\":\"7\"", "CurPlayLevel (\"7\")" },
+        { "\"CurPlayLevel\":500.5", "CurPlayLevel (500.5)" },
+        { "\"CurPlayLevel\":null", "CurPlayLevel (null)" },
+        { "\"CurPlayLevel\":1e12", "CurPlayLevel (1e12)" },
+        { "\"CurPlayLevel\":[7]", "CurPlayLevel ([7])" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_value_of_the_wrong_type_is_dropped_and_every_other_key_is_kept(string bad, string named)
+    {
+        Directory.CreateDirectory(_dir);
+        var text = "{\"format\":1,\"ints\":{\"HaveCoin\":500," + bad + ",\"LastClearLevel\":7},\"floats\":{\"vol\":0.5},\"strings\":[\"x\"]}";
+        File.WriteAllText(StorePath, text);
+
+        Assert.Equal(500, Prefs.GetInt("HaveCoin"));
+        Assert.Equal(7, Prefs.GetInt("LastClearLevel"));
+        Assert.Equal(0.5f, Prefs.GetFloat("vol"));
+        Assert.False(Prefs.HasKey("CurPlayLevel"));
+
+        var aside = Assert.Single(AsideFiles());
+        Assert.Equal(text, File.ReadAllText(aside));
+        var error = Assert.Single(log.LinesAt(LogLevel.Error));
+        Assert.Contains(named, error, StringComparison.Ordinal);
+        Assert.Contains("the section \"strings\"", error, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), error, StringComparison.Ordinal);
+
+        // With no change of its own the run still writes back what was kept, so quitting loses nothing.
+        Assert.True(Prefs.Save());
+        Assert.Equal(500, StoredInt(StorePath, "HaveCoin"));
+        Assert.Equal(7, StoredInt(StorePath, "LastClearLevel"));
+        Assert.Null(Prefs.unsavedReason);
+    }
+
+    [Fact]
+    public void A_store_that_is_not_a_regular_file_or_too_large_is_set_aside_unread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        // A link to a device that reads without end.
+        File.CreateSymbolicLink(StorePath, "/dev/zero");
+        Assert.Equal(-1, Prefs.GetInt("HaveCoin", -1));
+        Assert.Contains("not a regular file", Assert.Single(log.LinesAt(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(AsideFiles())).LinkTarget);
+
+        // A pipe would block the first read for ever.
+        File.Delete(Assert.Single(AsideFiles()));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", StorePath)) mkfifo.WaitForExit();
+        Prefs.Reload();
+        Assert.Equal(-1, Prefs.GetInt("HaveCoin", -1));
+        Assert.Equal(2, log.LinesAt(LogLevel.Error).Count(l => l.Contains("not a regular file", StringComparison.Ordinal)));
+
+        File.Delete(Assert.Single(AsideFiles()));
+        var big = new StringBuilder("{\"ints\":{\"HaveCoin\":5},\"strings\":{\"pad\":\"");
+        big.Append('x', Prefs.MaxFileBytes).Append("\"}}");
+        File.WriteAllText(StorePath, big.ToString());
+        Prefs.Reload();
+        Assert.Equal(-1, Prefs.GetInt("HaveCoin", -1));
+        Assert.Contains(log.LinesAt(LogLevel.Error), l => l.Contains("larger than 1 MiB", StringComparison.Ordinal));
+        Assert.Single(AsideFiles());
+        Assert.True(Prefs.Save());
+    }
+
+    // Each case puts the store where it cannot be written; the run goes on from memory and says why at load.
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        { "a file in the folder's place", "cannot be made" },
+        { "a folder in the store's place", "is a folder, not a store file" },
+        { "no folder given", "no data folder was given" },
+        { "a full disk", "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void An_unusable_folder_is_reported_at_load_and_the_store_lives_in_memory(string how, string why)
+    {
+        Directory.CreateDirectory(_dir);
+        switch (how)
+        {
+            case "a file in the folder's place":
+                var blocker = Path.Combine(_root, "not-a-folder");
+                File.WriteAllText(blocker, "a file where the folder should be");
+                Prefs.folder = blocker;
+                break;
+            case "a folder in the store's place":
+                Directory.CreateDirectory(StorePath);
+                break;
+            case "no folder given":
+                Prefs.folder = "";
+                break;
+            case "a full disk":
+                if (!OperatingSystem.IsLinux()) return;
+                // Every write through the temp file's name fails as on a full disk.
+                File.CreateSymbolicLink(StorePath + ".tmp", "/dev/full");
+                break;
+        }
+
         Prefs.SetInt("k", 1);
+        var error = Assert.Single(log.LinesAt(LogLevel.Error));
+        Assert.Contains(why, error, StringComparison.Ordinal);
+        Assert.Contains(why, Prefs.unsavedReason, StringComparison.Ordinal);
 
         Assert.False(Prefs.Save());
-        Assert.Single(log.LinesAt(LogLevel.Error));
+        Assert.Single(log.LinesAt(LogLevel.Error)); // said once
         Assert.Equal(1, Prefs.GetInt("k")); // kept in memory
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
+    public void Reading_the_persistent_path_makes_no_folder()
+    {
+        var path = Path.Combine(_root, "never-made");
+        Application.persistentDataPath = path;
+        Assert.Equal(path, Application.persistentDataPath);
+        Assert.False(Directory.Exists(path));
+        Application.persistentDataPath = "";
+        Assert.Equal("", Application.persistentDataPath);
     }
 
     [Fact]

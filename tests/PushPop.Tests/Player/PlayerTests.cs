@@ -111,6 +111,52 @@ public class PlayerTests : PlayerStoreFixture
         Assert.Equal(-70, Prefs.GetInt("HaveCoin"));
     }
 
+    [Theory]
+    // start, change → the total: never a wrap past either end
+    [InlineData(2147483600, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-2147483600, -100, int.MinValue)]
+    [InlineData(int.MaxValue, -1, int.MaxValue - 1)]
+    public void Coins_saturate_at_the_ends_of_the_store(int start, int add, int total)
+    {
+        var p = LoadedPlayer();
+        p.haveCoin = start;
+        p.AddCoin(add);
+        Assert.Equal(total, p.haveCoin);
+        Assert.Equal(total, Prefs.GetInt("HaveCoin"));
+    }
+
+    [Fact]
+    public void The_count_of_stages_played_never_wraps()
+    {
+        var p = LoadedPlayer();
+        p.curStageLevel = int.MaxValue - 1;
+        p.PlayLevel(3);
+        p.ClearStage();
+        p.ClearStage();
+        Assert.Equal(int.MaxValue, p.curStageLevel);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("CurStageLevel"));
+    }
+
+    // What a crash or kill must not lose: the end of a match and every credit of coins reach the disk at once.
+    [Theory]
+    [InlineData("ClearStage", "CurStageLevel", 1)]
+    [InlineData("ClearStage", "LastClearLevel", 6)]
+    [InlineData("AddCoin", "HaveCoin", 40)]
+    public void A_match_end_and_a_coin_credit_are_on_disk_without_waiting_for_pause_or_quit(string action, string key, int value)
+    {
+        var p = LoadedPlayer();
+        p.PlayLevel(6);
+        Assert.False(File.Exists(storePath));
+        if (action == "ClearStage") p.ClearStage();
+        else p.AddCoin(40);
+
+        // Read as the next run would after a kill: the file alone.
+        Restart();
+        Assert.Equal(value, Prefs.GetInt(key, -99));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Prefs:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_tip_notice_flag_lives_in_memory_only()
     {
@@ -143,7 +189,7 @@ public class PlayerTests : PlayerStoreFixture
     public void Resuming_from_pause_does_not_save()
     {
         var p = LoadedPlayer();
-        p.AddCoin(5);
+        p.PlayLevel(5);
         Runtime.SetPaused(false);
         Assert.False(log.Contains("SavePlayerData"));
         Assert.False(File.Exists(storePath));

@@ -62,7 +62,7 @@ public class ResumeTests : MatchFixture
     }
 
     [Fact]
-    public void A_run_that_pauses_and_is_then_killed_keeps_what_the_pause_saved()
+    public void A_run_that_pauses_and_is_then_killed_keeps_what_the_pause_saved_and_the_coins_credited_since()
     {
         Levels(3);
         SaveProgress(curPlayLevel: 3, lastClearLevel: 2);
@@ -70,11 +70,13 @@ public class ResumeTests : MatchFixture
         global::Player.Instance!.AddCoin(40);
         Runtime.SetPaused(true);
         global::Player.Instance.AddCoin(1000);
+        Prefs.SetInt("Unsaved", 1);
 
         // No quit step: the process dies here; only the files remain.
         NextRun();
         Levels(3);
         Assert.Equal(3, StartMatch(maxUseLevel: 3).curLevel);
-        Assert.Equal(40, global::Player.Instance!.haveCoin);
+        Assert.Equal(1040, global::Player.Instance!.haveCoin);
+        Assert.False(Prefs.HasKey("Unsaved"));
     }
 }

@@ -47,6 +47,7 @@ public sealed class OrderlyQuitTests : IDisposable
         readonly List<string> _lines = new();
         public void Add(string? l) { if (l is not null) lock (_lines) _lines.Add(l); }
         public bool Has(string l) { lock (_lines) return _lines.Contains(l); }
+        public string? First(string prefix) { lock (_lines) return _lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)); }
         public string All() { lock (_lines) return string.Join("\n", _lines); }
     }
 
@@ -74,6 +75,7 @@ public sealed class OrderlyQuitTests : IDisposable
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")]
     public void A_signal_ends_the_run_through_the_quit_calls_and_saves_the_player(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -116,6 +118,29 @@ public sealed class OrderlyQuitTests : IDisposable
         p.WaitForExit();
         Assert.Equal(2, p.ExitCode);
         Assert.Contains("usage: PushPop", lines.All());
+    }
+
+    [Fact]
+    public void A_run_killed_outright_keeps_every_match_it_finished()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var p = Start("--autoplay", "--seed", "3", "--matches", "1000");
+        var lines = Collect(p);
+        // The end of a match is logged as its state changes, just before it is recorded: at this line matches 1 and 2 are.
+        var sw = Stopwatch.StartNew();
+        while (lines.First("Match 3 ended: ") is null)
+        {
+            Assert.False(p.HasExited, "the program ended early:\n" + lines.All());
+            Assert.True(sw.Elapsed < TimeSpan.FromMinutes(5), "no third match within five minutes:\n" + lines.All());
+            Thread.Sleep(20);
+        }
+        Signal(p.Id, "KILL");
+        Assert.True(p.WaitForExit(30_000));
+
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dataDir, "prefs.json")));
+        var ints = store.RootElement.GetProperty("ints");
+        Assert.InRange(ints.GetProperty("CurStageLevel").GetInt32(), 2, 3);
+        Assert.InRange(ints.GetProperty("LastClearLevel").GetInt32(), 2, 3);
     }
 
     public void Dispose()

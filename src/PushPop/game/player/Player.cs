@@ -4,7 +4,8 @@ using Vantle.Utility;
 
 /// <summary>
 /// What the game remembers about the player between runs: levels in progress and ended, stages played, coins and the
-/// tutorial flag. Every change goes to the preference store at once; the store reaches the disk on pause and quit.
+/// tutorial flag. Every change goes to the preference store at once; the store reaches the disk on pause and quit, and
+/// also when a match ends and when coins are credited, so a crash or kill loses at most the match in play.
 /// Kept across scene changes, so it is loaded once per run.
 /// </summary>
 public sealed class Player : Singleton<Player>
@@ -89,8 +90,10 @@ public sealed class Player : Singleton<Player>
 
     public void AddCoin(int value)
     {
-        _haveCoin += value;
+        // Saturates rather than wrapping: a rich player stays rich.
+        _haveCoin = (int)Math.Clamp((long)_haveCoin + value, int.MinValue, int.MaxValue);
         Prefs.SetInt(HaveCoinKey, _haveCoin);
+        Prefs.Save();
     }
 
     public void UseCoin(int value) => AddCoin(-value);
@@ -104,7 +107,7 @@ public sealed class Player : Singleton<Player>
     /// <summary>A match has ended, won or lost: the level counts as played and none is in progress.</summary>
     public void ClearStage()
     {
-        _curStageLevel += 1;
+        if (_curStageLevel < int.MaxValue) _curStageLevel += 1;
         _maxClearLevel = Math.Max(_maxClearLevel, _curPlayLevel);
         _lastClearLevel = _curPlayLevel;
         _curPlayLevel = -1;
@@ -112,6 +115,7 @@ public sealed class Player : Singleton<Player>
         Prefs.SetInt(LastClearLevelKey, _lastClearLevel);
         Prefs.SetInt(MaxClearLevelKey, _maxClearLevel);
         Prefs.SetInt(CurPlayLevelKey, _curPlayLevel);
+        Prefs.Save();
     }
 
     public void RetryStage() => PlayLevel(_lastClearLevel);
