@@ -13,7 +13,7 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void An_overridden_persistent_folder_is_made_absolute_and_created_on_first_read()
+    public void An_overridden_persistent_folder_is_made_absolute_and_made_by_the_store_not_by_reading_it()
     {
         Directory.CreateDirectory(_temp);
         var old = Environment.CurrentDirectory;
@@ -29,6 +29,9 @@ public sealed class ApplicationTests : EngineTest
         var expected = Path.Combine(_temp, "data", "run1");
         Assert.False(Directory.Exists(expected));
         Assert.Equal(expected, Application.persistentDataPath);
+        Assert.False(Directory.Exists(expected));
+        Prefs.folder = null;
+        Prefs.HasKey("any");
         Assert.True(Directory.Exists(expected));
     }
 
