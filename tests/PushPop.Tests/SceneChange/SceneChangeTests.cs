@@ -75,6 +75,30 @@ public sealed class SceneChangeTests : EngineTest
         Assert.Empty(log.LinesAt(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(KeyCode.F5, PoolDemo.StartSceneName)]
+    [InlineData(KeyCode.F6, PoolDemo.SettingsSceneName)]
+    public void A_developer_key_in_the_match_opens_a_demo_through_the_loading_scene(KeyCode key, string scene)
+    {
+        Scenes.LoadScene(GameScene.Name);
+        Frames(3);
+        var controller = GameController.Instance!;
+        var loaded = new List<string>();
+        Scenes.sceneLoaded += (s, _) => loaded.Add(s.name);
+
+        Script.Key(key);
+        for (int i = 0; i < 600 && !IsLoaded(scene); i++) Frames();
+
+        Assert.Equal([Vantle.SceneManager.LoadingSceneName, scene], loaded);
+        Assert.False(controller.IsLive());
+        Assert.Single(EngineObject.FindObjectsOfType<PoolDemo>());
+        Seconds(1.2f);
+        Assert.Equal(scene, Scenes.GetActiveScene().name);
+        Assert.False(IsLoaded(Vantle.SceneManager.LoadingSceneName));
+        // The demo is still up once the loading scene has gone.
+        Assert.Single(EngineObject.FindObjectsOfType<PoolDemo>());
+    }
+
     [Fact]
     public void The_loading_scene_bar_registers_itself_and_starts_empty()
     {

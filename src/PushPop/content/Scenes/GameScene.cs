@@ -52,6 +52,8 @@ internal static partial class GameScene
         BuildSound(ctx);
         BuildEffects(ctx);
         BuildScreens(ctx);
+        BuildPause(ctx);
+        controller.gameObject.AddComponent<SceneShortcuts>();
         BuildConsole(ctx);
 
         GameSession.OnMatchSceneBuilt(controller);
