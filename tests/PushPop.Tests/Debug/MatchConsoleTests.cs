@@ -101,14 +101,14 @@ public sealed class MatchConsoleTests : EngineTest
         OpenConsole();
         Console.inputText = typed;
         Click("Go to level (type the number)");
-        Frames(2);
-        var gc = GameController.Instance!;
         if (level is { } n)
         {
-            Assert.Equal(n, gc.curLevel);
+            // The match comes back through the loading scene.
+            for (int i = 0; i < 600 && !(GameController.CheckInstance && GameController.Instance!.curLevel == n); i++) Frames(1);
+            Assert.Equal(n, GameController.Instance!.curLevel);
             return;
         }
-        Assert.Equal(3, gc.curLevel);
+        Assert.Equal(3, GameController.Instance!.curLevel);
         Assert.Contains(Console.messages, m => m.type == MsgType.Error && m.text == "Type a level from 1 to 20 first.");
         Assert.Equal("", Console.inputText);
     }
@@ -215,6 +215,41 @@ public sealed class MatchConsoleTests : EngineTest
             stop.Cancel();
             await running.WaitAsync(TimeSpan.FromSeconds(10));
         }
+    }
+
+    [Fact]
+    public void Escape_closes_the_console_and_an_alert_before_anything_beneath_them()
+    {
+        Open();
+        OpenConsole();
+        Script.Key(KeyCode.Escape);
+        Frames(2);
+        Assert.False(Console.isOpen);
+
+        VantleNative.ShowAlert("t", "m");
+        int handlers = Vantle.Utility.InputManager.Instance!.KeyBackClickedEventCount;
+        Script.Key(KeyCode.Escape);
+        Frames(2);
+        Assert.False(AlertBox.instance!.showing);
+        Assert.Equal(handlers - 1, Vantle.Utility.InputManager.Instance.KeyBackClickedEventCount);
+    }
+
+    [Theory]
+    [InlineData("Open PoolManagerDemo1", "PoolManagerDemo1")]
+    [InlineData("Open RunMapDemo", "RunMapDemo")]
+    public void The_demo_buttons_open_their_scene_through_the_loading_scene(string button, string scene)
+    {
+        Open();
+        OpenConsole();
+        Click(button);
+        bool sawLoading = false;
+        for (int i = 0; i < 600 && Scenes.GetActiveScene().name != scene; i++)
+        {
+            Frames(1);
+            sawLoading |= Scenes.GetActiveScene().name == Vantle.SceneManager.LoadingSceneName;
+        }
+        Assert.Equal(scene, Scenes.GetActiveScene().name);
+        Assert.True(sawLoading);
     }
 
     static void Until(Func<bool> condition)

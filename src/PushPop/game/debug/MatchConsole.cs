@@ -20,7 +20,13 @@ internal sealed class MatchConsole : EasterEgg
     bool _listening;
     readonly Vantle.PacketHandler _onPacket;
 
-    public MatchConsole() => _onPacket = OnPacket;
+    readonly Action _onBack;
+
+    public MatchConsole()
+    {
+        _onPacket = OnPacket;
+        _onBack = HideEasterEggButton;
+    }
 
     GameController? controller => GameController.CheckInstance ? GameController.Instance : null;
 
@@ -51,6 +57,8 @@ internal sealed class MatchConsole : EasterEgg
         AddTextFieldButton("Go to level (type the number)", GoToLevel);
         AddButton("Add 1,000 coins", AddCoins);
         AddButton(Time.unscaledTime < _clearArmedUntil ? "Press again to clear all data" : "Clear all data", ClearAllData);
+        AddButton("Open PoolManagerDemo1", () => OpenScene(Vantle.PoolManager.PoolDemo.StartSceneName));
+        AddButton("Open RunMapDemo", () => OpenScene(RunMapDemoScene.Name));
         AddButton("Connect", Connect);
         AddButton("Ping", Ping);
         AddButton("Disconnect", Disconnect);
@@ -91,6 +99,7 @@ internal sealed class MatchConsole : EasterEgg
 
     protected override void OnDestroy()
     {
+        if (Vantle.Utility.InputManager.CheckInstance) Vantle.Utility.InputManager.Instance!.UnRegistKeyBackClickedEvent(_onBack);
         if (_listening && Vantle.NetworkManager.CheckInstance) Vantle.NetworkManager.Instance?.RemoveHandler(_onPacket);
         _listening = false;
     }
@@ -197,10 +206,28 @@ internal sealed class MatchConsole : EasterEgg
         }
     }
 
-    void ReloadMatch()
+    void ReloadMatch() => OpenScene(GameScene.Name);
+
+    void OpenScene(string name)
     {
         HideEasterEggButton();
-        Scenes.LoadScene(GameScene.Name);
+        var changer = Vantle.SceneManager.Instance;
+        if (changer is not null) changer.LoadScene(name);
+        else Scenes.LoadScene(name);
+    }
+
+    // While open, the back key closes the console rather than reaching the match's own handler beneath.
+    public override void ShowEasterEggButton()
+    {
+        bool wasOpen = isOpen;
+        base.ShowEasterEggButton();
+        if (!wasOpen && isOpen) Vantle.Utility.InputManager.Instance?.RegistKeyBackClickedEvent(_onBack);
+    }
+
+    public override void HideEasterEggButton()
+    {
+        base.HideEasterEggButton();
+        if (Vantle.Utility.InputManager.CheckInstance) Vantle.Utility.InputManager.Instance!.UnRegistKeyBackClickedEvent(_onBack);
     }
 
     /// <summary>The console's look: the default skin at sizes that read on a phone-sized view.</summary>

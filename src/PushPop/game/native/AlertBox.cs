@@ -12,6 +12,9 @@ internal sealed class AlertBox : Behaviour
 
     readonly Queue<(string title, string message)> _waiting = new();
     GameObject? _root;
+    readonly Action _onBack;
+
+    public AlertBox() => _onBack = Close;
     Text? _title, _message;
 
     /// <summary>Whether an alert is showing.</summary>
@@ -41,6 +44,7 @@ internal sealed class AlertBox : Behaviour
     {
         if (!showing) return;
         _root!.SetActive(false);
+        if (Vantle.Utility.InputManager.CheckInstance) Vantle.Utility.InputManager.Instance!.UnRegistKeyBackClickedEvent(_onBack);
         ShowNext();
     }
 
@@ -51,15 +55,13 @@ internal sealed class AlertBox : Behaviour
         _title!.text = next.title;
         _message!.text = next.message;
         _root!.SetActive(true);
-    }
-
-    protected override void Update()
-    {
-        if (showing && Input.GetKeyDown(KeyCode.Escape)) Close();
+        // On top of the back-key stack while showing: Escape closes the alert, not what lies beneath it.
+        Vantle.Utility.InputManager.Instance?.RegistKeyBackClickedEvent(_onBack);
     }
 
     protected override void OnDestroy()
     {
+        if (Vantle.Utility.InputManager.CheckInstance) Vantle.Utility.InputManager.Instance!.UnRegistKeyBackClickedEvent(_onBack);
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
