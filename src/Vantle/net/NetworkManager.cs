@@ -51,7 +51,8 @@ public class NetworkManager : Singleton<NetworkManager>
     readonly PacketAssembler _assembler = new();
 
     int _state = (int)ConnectionState.Disconnected;
-    EndPoint? _remote;
+    // The remote end point as text, made once per connection: it is in every line the I/O threads log.
+    string? _remote;
 
     // One client for every request: a client per call would leave sockets behind. Certificates are checked by the
     // platform as usual; pooled connections are renewed so a moved server is found again.
@@ -118,7 +119,8 @@ public class NetworkManager : Singleton<NetworkManager>
 
     /// <summary>
     /// Builds the packet and begins sending it whole on <see cref="client_socket"/>; returns at once. Any thread
-    /// may call it. Without a connection it logs that nothing was sent.
+    /// may call it. Without a connection it logs that nothing was sent. A body of 100,000 bytes or more (after
+    /// compression) throws <see cref="ArgumentException"/>.
     /// </summary>
     public void SendPacket(Command command, Compression compression, byte[] data)
     {
@@ -227,7 +229,7 @@ public class NetworkManager : Singleton<NetworkManager>
             socket.Close();
             return;
         }
-        _remote = socket.RemoteEndPoint;
+        _remote = socket.RemoteEndPoint?.ToString();
         Log("connected to {0}.", _remote);
         BeginReceive(socket);
     }
@@ -374,12 +376,12 @@ public class NetworkManager : Singleton<NetworkManager>
         MainThreadDispatcher.Enqueue(UIOnMainThread());
     }
 
-    object Remote(Socket socket)
+    string Remote(Socket socket)
     {
         if (_remote is not null && socket == client_socket) return _remote;
         try
         {
-            return socket.RemoteEndPoint ?? (object)$"{address}:{port}";
+            return socket.RemoteEndPoint?.ToString() ?? $"{address}:{port}";
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
