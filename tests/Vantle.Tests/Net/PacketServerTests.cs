@@ -72,6 +72,8 @@ public sealed class PacketServerTests : EngineTest
         var serverLines = _serverLog.ToString();
         Assert.Contains("Req_Login, 18 bytes \"alice@example.test\"", serverLines, StringComparison.Ordinal);
         Assert.Contains("Shutdown, 0 bytes", serverLines, StringComparison.Ordinal);
+        // Every send's completion has logged before the test ends, so no line strays into the next test.
+        Until(() => log.Lines.Count(l => l.StartsWith("sent ", StringComparison.Ordinal)) == 3, "the three send completions");
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public sealed class WebRequestTests : EngineTest
             }
             catch (SocketException) { } // stopped
             catch (ObjectDisposedException) { }
+            catch (InvalidOperationException) { } // stopped before the accept began
         }
 
         static Request Read(NetworkStream stream)
