@@ -94,18 +94,13 @@ public sealed class RaylibPlatform : IPlatform
         SetWindowMinSize(160, 240);
 
         int monitor = GetCurrentMonitor();
-        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
-        if (!sizeGiven && _settings.width is null)
-        {
-            (w, h) = WindowSettings.FitDesign(options.designWidth, options.designHeight, mw, mh);
-            SetWindowSize(w, h);
-        }
-        if (_settings.x is { } sx && _settings.y is { } sy && mw > 0 && sx > -w / 2 && sx < mw - 40 && sy >= 0 && sy < mh - 40)
-            SetWindowPosition(sx, sy);
-        else if (mw > 0 && mh > 0)
-            SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        var origin = GetMonitorPosition(monitor);
+        var place = WindowSettings.Place(_settings, sizeGiven ? (w, h) : null, options.designWidth, options.designHeight,
+            (int)origin.X, (int)origin.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if ((place.width, place.height) != (GetScreenWidth(), GetScreenHeight())) SetWindowSize(place.width, place.height);
+        SetWindowPosition(place.x, place.y);
         RememberWindowed();
-        if (_settings.fullscreen) ToggleBorderlessWindowed();
+        if (_settings.fullscreen && !sizeGiven) ToggleBorderlessWindowed();
 
         _width = GetScreenWidth();
         _height = GetScreenHeight();
@@ -269,12 +264,15 @@ public sealed class RaylibPlatform : IPlatform
         if (!_open) return;
         if (!string.IsNullOrEmpty(_settingsPath))
         {
-            _settings.fullscreen = isFullscreen;
-            // A size from the command line is for this run only.
-            if (!_sizeGiven && _windowedW > 0 && _windowedH > 0) { _settings.width = _windowedW; _settings.height = _windowedH; }
-            _settings.x = _windowedX;
-            _settings.y = _windowedY;
-            _settings.Save(_settingsPath);
+            // A size from the command line is for this run only: such a run leaves the remembered window as it was.
+            if (!_sizeGiven)
+            {
+                _settings.fullscreen = isFullscreen;
+                if (_windowedW > 0 && _windowedH > 0) { _settings.width = _windowedW; _settings.height = _windowedH; }
+                _settings.x = _windowedX;
+                _settings.y = _windowedY;
+                _settings.Save(_settingsPath);
+            }
         }
         if (_drawing) { EndDrawing(); _drawing = false; }
         _frameCopy?.Dispose();

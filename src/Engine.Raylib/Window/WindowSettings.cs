@@ -83,4 +83,40 @@ public sealed class WindowSettings
         float scale = MathF.Min(1f, MathF.Min(monitorWidth * 0.9f / designWidth, monitorHeight * 0.9f / designHeight));
         return (Math.Max(1, (int)MathF.Round(designWidth * scale)), Math.Max(1, (int)MathF.Round(designHeight * scale)));
     }
+
+    /// <summary>Room kept above the window for its title bar, which the window's position does not include.</summary>
+    public const int TitleBarAllowance = 32;
+
+    /// <summary>
+    /// Where a window opens on a monitor's area: the remembered size (or the design fitted to the monitor) shrunk to
+    /// fit, at the remembered position moved back wholly onto the monitor, or centred when none is remembered.
+    /// A size given for this run replaces the remembered one and is kept as asked; it is still placed on screen.
+    /// </summary>
+    public static (int width, int height, int x, int y) Place(WindowSettings saved, (int width, int height)? given,
+        int designWidth, int designHeight, int monitorX, int monitorY, int monitorWidth, int monitorHeight)
+    {
+        int w, h;
+        if (given is { } g) (w, h) = g;
+        else if (saved.width is { } sw && saved.height is { } sh) (w, h) = (sw, sh);
+        else (w, h) = FitDesign(designWidth, designHeight, monitorWidth, monitorHeight);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (w, h, saved.x ?? 0, saved.y ?? 0);
+
+        int roomH = Math.Max(1, monitorHeight - TitleBarAllowance);
+        if (given is null)
+        {
+            if (w > monitorWidth || h > roomH)
+            {
+                // Keep the remembered shape while shrinking it, so a portrait window stays portrait.
+                float scale = MathF.Min((float)monitorWidth / w, (float)roomH / h);
+                w = Math.Max(1, (int)(w * scale));
+                h = Math.Max(1, (int)(h * scale));
+            }
+        }
+        int minX = monitorX, maxX = monitorX + Math.Max(0, monitorWidth - w);
+        int minY = monitorY + Math.Min(TitleBarAllowance, Math.Max(0, monitorHeight - h));
+        int maxY = Math.Max(minY, monitorY + monitorHeight - h);
+        int x = saved.x is { } px && saved.y is not null ? Math.Clamp(px, minX, maxX) : monitorX + Math.Max(0, (monitorWidth - w) / 2);
+        int y = saved.y is { } py && saved.x is not null ? Math.Clamp(py, minY, maxY) : Math.Max(minY, monitorY + (monitorHeight - h) / 2);
+        return (w, h, x, y);
+    }
 }

@@ -57,10 +57,11 @@ public sealed class PlatformTests : EngineTest
         new Engine.Raylib.Window.WindowSettings { width = 400, height = 700, x = 10, y = 20 }.Save(Path.Combine(dataDir, "window.cfg"));
         GameLoop.Run(new RaylibPlatform(Options()), new PlatformOptions(), new RunOptions { maxFrames = 2 });
         Assert.Equal((400, 700), (Screen.width, Screen.height));
+        var remembered = File.ReadAllText(Path.Combine(dataDir, "window.cfg"));
 
+        // A size from the command line moves nothing that is remembered: neither size nor position is written.
         GameLoop.Run(new RaylibPlatform(Options()), new PlatformOptions { windowWidth = 300, windowHeight = 500 }, new RunOptions { maxFrames = 2 });
         Assert.Equal((300, 500), (Screen.width, Screen.height));
-        saved = Engine.Raylib.Window.WindowSettings.Load(Path.Combine(dataDir, "window.cfg"));
-        Assert.Equal((400, 700), (saved.width, saved.height));
+        Assert.Equal(remembered, File.ReadAllText(Path.Combine(dataDir, "window.cfg")));
     }
 }
