@@ -366,6 +366,34 @@ public sealed class NetworkManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_host_name_is_looked_up_and_connected_to()
+    {
+        var net = _net = NetworkManager.Instance!;
+        net.address = "localhost";
+        net.port = Port;
+        net.Connect();
+        var peer = Accept();
+        Until(() => net.isConnected, "the connection by name");
+        var got = new List<byte[]>();
+        net.AddHandler((_, r) => got.Add(r));
+        peer.Send(Packet.MakePacket(Command.Ping, Compression.NonCompression, PingBody));
+        Until(() => got.Count == 1, "a packet");
+        Assert.Equal(PingBody, got[0]);
+    }
+
+    [Theory]
+    [InlineData(70000)]
+    [InlineData(-1)]
+    public void A_port_out_of_range_is_logged_not_thrown(int port)
+    {
+        var net = _net = NetworkManager.Instance!;
+        net.port = port;
+        net.Connect();
+        Assert.Equal(ConnectionState.Disconnected, net.state);
+        Assert.Contains(log.Lines, l => l.StartsWith($"could not connect to 127.0.0.1:{port}: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_refused_connect_is_logged_and_leaves_the_manager_ready_to_try_again()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
