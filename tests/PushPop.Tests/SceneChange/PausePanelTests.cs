@@ -95,11 +95,12 @@ public sealed class PausePanelTests : EngineTest
     public void Restart_plays_the_same_level_again_from_its_start_with_time_running()
     {
         var (gc, _) = Open(level: 3);
-        var b = gc.curBubbleFrame!.bubbles![0];
+        int full = gc.curBubbleFrame!.remainCount;
+        var b = gc.curBubbleFrame.bubbles![0];
         var p = gc.cam!.WorldToScreenPoint(b.contactPoint);
         Script.Tap(new System.Numerics.Vector2(p.X, p.Y));
         Frames(3);
-        int full = gc.curBubbleFrame.bubbles.Count + 1;
+        Assert.True(gc.curBubbleFrame.remainCount < full);
 
         Back();
         Press("Restart");
