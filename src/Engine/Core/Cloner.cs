@@ -39,14 +39,26 @@ internal static class Cloner
         var srcGo = original as GameObject ?? (original as Component)?.gameObject
             ?? throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original));
 
-        // Sized up front: growing them one doubling at a time cost more than the copied objects' own fields.
-        int objects = 0, components = 0;
-        Count(srcGo, ref objects, ref components);
-        var map = new Dictionary<object, object>(2 * objects + components + 16, ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>(components);
-        var root = CopyStructure(srcGo, null, map, pairs);
-        foreach (var (src, dst) in pairs) ComponentPlan(src.GetType()).copy!(src, dst, map);
-
+        // Scene objects and components find their copies on themselves while the copy is made; the map holds plain data only.
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        GameObject root;
+        EngineObject copyOfOriginal;
+        try
+        {
+            root = CopyStructure(srcGo, null);
+            CopyComponentFields(srcGo, map);
+            copyOfOriginal = original.copyInProgress!;
+        }
+        catch
+        {
+            // A copy that failed part way leaves nothing behind: no registered component, no object.
+            if (srcGo.copyInProgress is GameObject partial) Runtime.DestroyNow(partial);
+            throw;
+        }
+        finally
+        {
+            ClearCopies(srcGo);
+        }
         root.name = srcGo.name + "(Clone)";
         root.isTemplate = false;
         root.sceneRef = Scenes.sceneForNewObjects;
@@ -67,17 +79,10 @@ internal static class Cloner
             root.transform.rotation = p.rot;
         }
         Lifecycle.RefreshActive(root);
-        return (T)map[original];
+        return (T)copyOfOriginal;
     }
 
-    static void Count(GameObject go, ref int objects, ref int components)
-    {
-        objects++;
-        components += go.components.Count;
-        foreach (var child in go.transformRef.childList) Count(child.gameObjectRef, ref objects, ref components);
-    }
-
-    static GameObject CopyStructure(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    static GameObject CopyStructure(GameObject src, Transform? parent)
     {
         var t = src.transform is RectTransform ? new RectTransform() : new Transform();
         var go = new GameObject(src.name, true, t)
@@ -89,8 +94,8 @@ internal static class Cloner
         t.CopyLocalFrom(src.transformRef);
         if (src.transformRef.childList.Count > 0) t.childList.Capacity = src.transformRef.childList.Count;
         if (src.components.Count > go.components.Capacity) go.components.Capacity = src.components.Count;
-        map[src] = go;
-        map[src.transformRef] = t;
+        src.copyInProgress = go;
+        src.transformRef.copyInProgress = t;
         if (parent is not null)
         {
             go.isTemplate = false;
@@ -105,12 +110,27 @@ internal static class Cloner
             go.components.Add(copy);
             if (c is Behaviour sb && copy is Behaviour db) db.enabled = sb.enabled;
             Lifecycle.OnComponentAdded(copy);
-            map[c] = copy;
-            pairs.Add((c, copy));
+            c.copyInProgress = copy;
         }
         foreach (var child in src.transformRef.childList)
-            if (!child.gameObjectRef.destroyed) CopyStructure(child.gameObjectRef, t, map, pairs);
+            if (!child.gameObjectRef.destroyed) CopyStructure(child.gameObjectRef, t);
         return go;
+    }
+
+    /// <summary>Copies the fields of every component of the copied hierarchy, once every copy exists to be pointed at.</summary>
+    static void CopyComponentFields(GameObject src, Dictionary<object, object> map)
+    {
+        foreach (var c in src.components)
+            if (c.copyInProgress is { } copy && c is not Transform) ComponentPlan(c.GetType()).copy!(c, copy, map);
+        foreach (var child in src.transformRef.childList)
+            if (!child.gameObjectRef.destroyed) CopyComponentFields(child.gameObjectRef, map);
+    }
+
+    static void ClearCopies(GameObject src)
+    {
+        src.copyInProgress = null;
+        foreach (var c in src.components) c.copyInProgress = null;
+        foreach (var child in src.transformRef.childList) ClearCopies(child.gameObjectRef);
     }
 
     enum Kind
@@ -337,10 +357,11 @@ internal static class Cloner
             plan.copy!(v, box, map);
             return box;
         }
+        // Inside the copied hierarchy: its copy; outside: keep pointing at the original.
+        if (plan.kind == Kind.EngineObject) return ((EngineObject)v).copyInProgress ?? v;
         if (map.TryGetValue(v, out var mapped)) return mapped;
         switch (plan.kind)
         {
-            case Kind.EngineObject: return v; // outside the copied hierarchy: keep pointing at the original
             case Kind.Delegate: return RemapDelegate((Delegate)v, map);
             case Kind.Array: return CopyArray((Array)v, plan, map);
             case Kind.StringBuilder:
@@ -432,7 +453,8 @@ internal static class Cloner
             object? newTarget = target;
             if (target is not null)
             {
-                if (map.TryGetValue(target, out var mt)) newTarget = mt;
+                if (target is EngineObject eo) newTarget = eo.copyInProgress ?? eo;
+                else if (map.TryGetValue(target, out var mt)) newTarget = mt;
                 else if (IsClosure(target.GetType())) newTarget = CopyValue(target, map);
             }
             var next = ReferenceEquals(newTarget, target) ? part : Delegate.CreateDelegate(part.GetType(), newTarget, part.Method);

@@ -484,4 +484,47 @@ public sealed class InstantiateTests : EngineTest
         Assert.NotNull(copy.copy);
         Assert.NotSame(a.copy, copy.copy);
     }
+
+    public sealed class Fragile
+    {
+        public static bool fail;
+        public int value;
+        public Fragile()
+        {
+            if (fail) throw new InvalidOperationException("cannot be made now");
+        }
+    }
+
+    public sealed class FragileHolder : Behaviour
+    {
+        public Fragile data = new();
+        public Part? other;
+    }
+
+    [Fact]
+    public void A_copy_that_fails_part_way_leaves_the_originals_unmarked_for_later_copies()
+    {
+        var broken = GameObject.CreateTemplate("broken");
+        var brokenPart = broken.AddComponent<Part>();
+        broken.AddComponent<FragileHolder>();
+        var later = GameObject.CreateTemplate("later");
+        later.AddComponent<FragileHolder>().other = brokenPart;
+
+        Fragile.fail = true;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(broken));
+        }
+        finally
+        {
+            Fragile.fail = false;
+        }
+
+        // Nothing of the failed copy stays registered: only the template's own two components.
+        Assert.Equal(2, Lifecycle.behaviours.Count(b => b is not null && !b.destroyed && b.name == "broken"));
+
+        // The reference leaves the copied hierarchy, so it must still be the original, not the copy the failed run began.
+        var copy = EngineObject.Instantiate(later).GetComponent<FragileHolder>()!;
+        Assert.Same(brokenPart, copy.other);
+    }
 }
