@@ -34,9 +34,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(bool openDevice = true)
     {
         if (!openDevice) return;
-        InitAudioDevice();
+        AlsaErrors.Quietly(InitAudioDevice);
         _available = IsAudioDeviceReady();
+        if (!_available) Log.Warning(NoDeviceLine);
     }
+
+    /// <summary>The one line said when no sound device opens.</summary>
+    public const string NoDeviceLine = "no audio device: sound is off";
 
     /// <inheritdoc/>
     public bool isAvailable => _available;

@@ -8,6 +8,33 @@ public sealed class AudioOutputTests : IDisposable
 {
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "dup")]
+    static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")]
+    static extern int Dup2(int from, int to);
+    [DllImport("libc", EntryPoint = "open")]
+    static extern int Open(string path, int flags, int mode);
+    [DllImport("libc", EntryPoint = "close")]
+    static extern int Close(int fd);
+
+    /// <summary>What native code writes to standard error while the action runs.</summary>
+    string NativeStandardError(Action action)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "stderr.txt");
+        int saved = Dup(2);
+        int file = Open(path, 0x41 | 0x200, 0x1b6); // O_WRONLY | O_CREAT | O_TRUNC, 0666
+        Assert.True(saved >= 0 && file >= 0);
+        Dup2(file, 2);
+        try { action(); }
+        finally
+        {
+            Dup2(saved, 2);
+            Close(saved);
+            Close(file);
+        }
+        return File.ReadAllText(path);
+    }
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-audio-" + Guid.NewGuid().ToString("N"));
     readonly string? _oldConfig = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
@@ -51,7 +78,13 @@ public sealed class AudioOutputTests : IDisposable
     public void Without_a_device_every_call_is_accepted_and_nothing_sounds()
     {
         UseAlsaConfig("pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
-        using var output = new RaylibAudioOutput();
+        RaylibAudioOutput? opened = null;
+        using var log = Log.Capture();
+        // One line in the log instead of the sound library's screenful.
+        var native = NativeStandardError(() => opened = new RaylibAudioOutput());
+        using var output = opened!;
+        Assert.DoesNotContain("ALSA", native);
+        Assert.Equal([RaylibAudioOutput.NoDeviceLine], log.LinesAt(LogLevel.Warning));
         Assert.False(output.isAvailable);
         var clip = Tone(0.1f);
         int a = output.Play(clip, 1f, 1f, false), b = output.Play(clip, 1f, 1f, true);
