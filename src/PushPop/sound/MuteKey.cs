@@ -58,7 +58,7 @@ public sealed class MuteKey : Behaviour
             return;
         }
         _label!.alpha = a;
-        _backdrop.alpha = 0.6f * a;
+        _backdrop.alpha = 0.96f * a;
     }
 
     void BuildNotice()
@@ -69,28 +69,13 @@ public sealed class MuteKey : Behaviour
         canvas.sortingOrder = 1000;
         root.AddComponent<CanvasScaler>();
 
-        var box = GameObject.CreateUI("Backdrop", root.transform);
-        var rect = (RectTransform)box.transform;
-        // Mid-screen, where it covers no HUD control and catches the eye for its moment.
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = Vector2.Zero;
-        rect.sizeDelta = new Vector2(360f, 84f);
-        _backdrop = box.AddComponent<Image>();
-        _backdrop.color = new Color(0f, 0f, 0f, 0.6f);
-        _backdrop.raycastTarget = false;
-
-        var textObject = GameObject.CreateUI("Label", root.transform);
-        var textRect = (RectTransform)textObject.transform;
-        textRect.anchorMin = textRect.anchorMax = rect.anchorMin;
-        textRect.pivot = rect.pivot;
-        textRect.anchoredPosition = rect.anchoredPosition;
-        textRect.sizeDelta = rect.sizeDelta;
-        _label = textObject.AddComponent<Text>();
-        _label.fontSize = 40;
-        _label.alignment = TextAnchor.MiddleCenter;
-        _label.color = Color.white;
-        _label.raycastTarget = false;
+        // Drawn as the HUD's own chips are: a white rounded panel with bold ink text.
+        var rect = UiKit.Rect(root.transform, "Backdrop", UiKit.Centre, Vector2.Zero, new Vector2(380f, 92f));
+        _backdrop = UiKit.Image(rect, "UI/panel", Color.white, sliced: true);
+        var textRect = UiKit.Stretch(rect, "Label");
+        textRect.offsetMin = new Vector2(18f, 10f);
+        textRect.offsetMax = new Vector2(-18f, -6f);
+        _label = UiKit.Label(textRect, "", 38, UiKit.Ink);
 
         root.SetActive(false);
     }

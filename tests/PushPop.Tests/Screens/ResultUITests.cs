@@ -77,6 +77,33 @@ public sealed class ResultUITests : ScreensFixture
         Assert.Equal(2, result.failUI!.GetComponentsInChildren<Engine.UI.Button>().Count(b => b.isActiveAndEnabled));
     }
 
+    [Theory]
+    [InlineData(1600, 800)]  // wide: margins left and right of the fitted view
+    [InlineData(500, 1400)]  // tall: the view is capped in height, margins above and below
+    public void The_result_dims_the_whole_window_margins_included_and_the_margins_clear_with_it(int width, int height)
+    {
+        Engine.Screen.SetSize(width, height);
+        UseLevels(Grid());
+        StartScreens();
+        var dimmer = EngineObject.FindObjectOfType<MarginDimmer>()!;
+        Assert.False(dimmer.target!.enabled);
+
+        controller.curGameState = GameState.NpcTurn;
+        controller.GameOver();
+        Frames(2);
+        var panelDimmer = result.failUI!.GetComponent<Engine.UI.Image>()!;
+        Assert.True(dimmer.target.enabled);
+        Assert.Equal(panelDimmer.drawColor, dimmer.target.color);
+        var rt = dimmer.target.rectTransform;
+        Assert.True(Engine.UI.RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.min, out var min));
+        Assert.True(Engine.UI.RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.max, out var max));
+        Assert.True(min.X <= 0.5f && min.Y <= 0.5f && max.X >= width - 0.5f && max.Y >= height - 0.5f, $"{min} {max}");
+
+        result.failUI.SetActive(false);
+        Frames(1);
+        Assert.False(dimmer.target.enabled);
+    }
+
     [Fact]
     public void A_bonus_pops_up_first_and_only_its_end_counts_the_total_and_sends_the_coins()
     {

@@ -57,7 +57,7 @@ internal static class ScreensBuilder
         watcher.cameras.Add(uiCamera.GetComponent<CameraResolutionBanner>()!);
 
         var (backgroundCanvas, background) = BuildBackground(mainCamera, watcher);
-        BuildBackdrop(backdropCamera, background);
+        var backdrop = BuildBackdrop(backdropCamera, background);
 
         var canvas = MakeCanvas("UICanvas", uiCamera, 10f, 0, watcher);
         var root = (RectTransform)canvas.transform;
@@ -98,6 +98,7 @@ internal static class ScreensBuilder
         result.haveCoinText = counterText;
 
         BuildCoinPool();
+        BuildMarginDimmer(backdrop, tipPanel, result);
 
         root.gameObject.SetActive(true);
         fitter.SetActive(true);
@@ -204,7 +205,7 @@ internal static class ScreensBuilder
         return (canvas, background);
     }
 
-    static void BuildBackdrop(Camera backdropCamera, BackgroundUI background)
+    static RectTransform BuildBackdrop(Camera backdropCamera, BackgroundUI background)
     {
         var go = GameObject.CreateUI("BackdropCanvas");
         go.SetActive(false);
@@ -219,6 +220,18 @@ internal static class ScreensBuilder
         mirror.source = background;
         mirror.target = raw;
         go.SetActive(true);
+        return (RectTransform)go.transform;
+    }
+
+    /// <summary>The margins beside the view darken with the screens that dim the view, so a dimmer covers the window.</summary>
+    static void BuildMarginDimmer(RectTransform backdrop, GameObject tipPanel, ResultUI result)
+    {
+        var rt = Stretch(backdrop, "MarginDimmer");
+        var dimmer = rt.gameObject.AddComponent<MarginDimmer>();
+        dimmer.target = Image(rt, null, Color.clear);
+        dimmer.target.enabled = false;
+        foreach (var screen in new[] { result.successUI, result.failUI, tipPanel })
+            if (screen?.GetComponent<Image>() is { } image) dimmer.sources.Add(image);
     }
 
     // ---- HUD ----
