@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Raylib.Tests.Fixtures;
+
+namespace Engine.Raylib.Tests.Screens;
+
+/// <summary>
+/// The match's pause panel in a real window: Escape opens it over the dimmed match, Escape again closes it, and the
+/// game still quits in order with its exit code 0.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PausePanelWindowTests : IDisposable
+{
+    const int W = 450, H = 800;
+    // The design is 750 wide, so a design unit is 0.6 pixels here. The card is 520 wide around the centre and its
+    // buttons 400: 230 units out from the centre, level with the card's middle, the card shows white.
+    const float Scale = W / 750f;
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-pause-" + Guid.NewGuid().ToString("N"));
+
+    public PausePanelWindowTests(VirtualDisplay display)
+    {
+        _ = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public async Task Escape_opens_the_pause_panel_over_the_dimmed_match_and_escape_again_closes_it(int presses, bool open)
+    {
+        var shot = Path.Combine(_dir, $"after-{presses}.png");
+        var psi = new ProcessStartInfo("dotnet", [ResultScreenWindowTests.GameAssembly(), "--window", $"{W}x{H}", "--frames", "420", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"), "--seed", "1"])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
+        using var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        var output = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+
+        // A key held over a few frames, so the per-frame poll sees it go down.
+        const string Escape = "xdotool keydown --window $id Escape && sleep 0.2 && xdotool keyup --window $id Escape && sleep 0.8 && ";
+        var script = "id=$(xdotool search --sync --onlyvisible --pid \"$1\" | head -1) && sleep 2 && "
+            + string.Concat(Enumerable.Repeat(Escape, presses)) + "true";
+        using (var driver = Process.Start(new ProcessStartInfo("sh", ["-c", script, "sh", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!)
+        {
+            Assert.True(driver.WaitForExit(60_000) && driver.ExitCode == 0, "the xdotool script failed");
+        }
+        if (!game.WaitForExit(90_000))
+        {
+            game.Kill();
+            Assert.Fail("the game did not quit:\n" + await output);
+        }
+        Assert.Equal(0, game.ExitCode);
+
+        var picture = Picture.Load(shot);
+        // The background near the top: bright pink in play, under the panel's veil darker.
+        var sky = Picture.Brightness(picture.Mean(new Vector3(W / 2f, H - 6, 0), 3));
+        var cardSides = new[] { -230f, 230f }.Select(x => Picture.Brightness(picture.Mean(new Vector3(W / 2f + x * Scale, H / 2f + 10 * Scale, 0), 2))).ToArray();
+        if (open)
+        {
+            Assert.True(sky < 170, $"the match is not dimmed: {sky}");
+            Assert.All(cardSides, b => Assert.True(b > 225, $"no white card beside the buttons: {b}"));
+        }
+        else
+        {
+            Assert.True(sky > 190, $"the veil is still drawn: {sky}");
+        }
+    }
+}
