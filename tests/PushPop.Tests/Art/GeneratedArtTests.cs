@@ -28,7 +28,7 @@ public class GeneratedArtTests(ArtFixture art) : IClassFixture<ArtFixture>
         d.Add("UI/coin", 128, 128, TextureWrapMode.Clamp);
         d.Add("UI/hand", 256, 256, TextureWrapMode.Clamp);
         d.Add("UI/tip", 128, 128, TextureWrapMode.Clamp);
-        d.Add("UI/turn_marker", 192, 112, TextureWrapMode.Clamp);
+        foreach (var m in new[] { "turn_marker", "turn_marker_computer" }) d.Add($"UI/{m}", 192, 112, TextureWrapMode.Clamp);
         d.Add("FX/star", 64, 64, TextureWrapMode.Clamp);
         d.Add("FX/droplet", 64, 64, TextureWrapMode.Clamp);
         d.Add("FX/ring", 128, 128, TextureWrapMode.Clamp);

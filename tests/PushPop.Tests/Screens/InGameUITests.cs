@@ -107,6 +107,56 @@ public sealed class InGameUITests : ScreensFixture
         Assert.Equal(winShown, hud.winText!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(GameState.MyTurn, true, false, "tap")]
+    [InlineData(GameState.NpcTurn, false, true, "npc")]
+    [InlineData(GameState.GameOver, false, false, "tap")]
+    [InlineData(GameState.Result, false, false, "tap")]
+    public void Every_turn_has_its_badge_and_the_tutorial_strip_says_what_is_happening(GameState state, bool player, bool computer, string line)
+    {
+        UseLevels(Grid());
+        StartScreens();
+        controller.curGameState = state;
+        Assert.Equal(player, Shown(hud.playerTurnText));
+        Assert.Equal(computer, Shown(hud.npcTurnText));
+        Assert.Equal(line == "npc", hud.npcText!.activeSelf);
+        Assert.Equal(line == "tap", hud.tapText!.activeSelf);
+        Assert.False(hud.winText!.activeSelf);
+        // Both badges bob the same way.
+        Assert.NotNull(hud.npcTurnText!.GetComponent<AnimationPlayer>()?.clip);
+        Assert.Equal(hud.playerTurnText!.GetComponent<AnimationPlayer>()!.clip!.length, hud.npcTurnText.GetComponent<AnimationPlayer>()!.clip!.length);
+    }
+
+    [Fact]
+    public void No_player_facing_text_calls_the_opponent_NPC()
+    {
+        UseLevels(Grid());
+        StartScreens();
+        var texts = Scenes.GetActiveScene().GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<Engine.UI.Text>(true)).ToArray();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.DoesNotContain("NPC", t.text, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_status_chips_show_the_level_and_the_bubbles_left_after_each_pop()
+    {
+        UseLevels(Grid(), Grid(columns: 2, rows: 2));
+        StartScreens();
+        var status = hud.GetComponent<MatchStatusUI>()!;
+        Assert.Equal("LEVEL 1", status.levelText!.text);
+        Assert.Equal("12 LEFT", status.leftText!.text);
+        Tap(frame.bubbles![0]);
+        Tap(frame.bubbles![0]);
+        Frames(1);
+        Assert.Equal("10 LEFT", status.leftText.text);
+
+        controller.GameSuccess();
+        Scenes.LoadScene(MatchScene);
+        Frames(2);
+        status = hud.GetComponent<MatchStatusUI>()!;
+        Assert.Equal(("LEVEL 2", "4 LEFT"), (status.levelText!.text, status.leftText!.text));
+    }
+
     [Fact]
     public void A_bonus_level_shows_the_banner_and_nothing_of_the_turns()
     {

@@ -104,6 +104,21 @@ public sealed class ResultUITests : ScreensFixture
         Assert.False(dimmer.target.enabled);
     }
 
+    [Theory]
+    [InlineData(false, "YOU WIN!", "You popped the last bubble")]
+    [InlineData(true, "STAGE CLEAR!", "You popped the whole bonus stage")]
+    public void The_success_caption_follows_the_kind_of_level(bool bonus, string title, string caption)
+    {
+        UseLevels(Grid());
+        StartScreens();
+        result.ShowGameSuccess(100, 0, isBonus: bonus, canRetry: true);
+        Seconds(0.55f);
+        var shown = result.successUI!.GetComponentsInChildren<Engine.UI.Text>().Where(t => t.isActiveAndEnabled).Select(t => t.text).ToArray();
+        Assert.Contains(title, shown);
+        Assert.Contains(caption, shown);
+        Assert.Single(shown, t => t.StartsWith("You popped", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_bonus_pops_up_first_and_only_its_end_counts_the_total_and_sends_the_coins()
     {

@@ -69,6 +69,7 @@ public static class GeneratedArt
             ("UI/hand", UiArt.Hand),
             ("UI/tip", UiArt.Tip),
             ("UI/turn_marker", UiArt.TurnMarker),
+            ("UI/turn_marker_computer", n => UiArt.TurnMarker(n, Hex("#8A6BFF"))),
             ("FX/star", UiArt.Star),
             ("FX/droplet", UiArt.Droplet),
             ("FX/ring", UiArt.Ring),

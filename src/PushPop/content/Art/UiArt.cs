@@ -42,11 +42,12 @@ internal static class UiArt
         return c.ToTexture(name);
     }
 
-    /// <summary>A speech-bubble badge pointing down at the frame, for the player's turn.</summary>
-    public static Texture2D TurnMarker(string name)
+    /// <summary>A speech-bubble badge pointing down at the frame, for the player's turn (pink) or the computer's.</summary>
+    public static Texture2D TurnMarker(string name) => TurnMarker(name, Hex("#FF5E8E"));
+
+    public static Texture2D TurnMarker(string name, Color colour)
     {
         var c = new ArtCanvas(192, 112);
-        var colour = Hex("#FF5E8E");
         var badge = ArtShape.Box(new Vector2(96, 72), new Vector2(86, 32), 32)
             .Union(ArtShape.Polygon(new(80, 44), new(96, 16), new(112, 44)), 6);
         c.Draw(badge.Grow(4).Moved(new Vector2(0, -4)), Shade(colour, 0.6f), 1.5f);

@@ -268,6 +268,15 @@ internal static class ScreensBuilder
         AddLoop(turnRt.gameObject, ScreenClips.Bob(turnRt.anchoredPosition));
         hud.playerTurnText = turnRt.gameObject;
 
+        // The computer's turn: the same badge in violet, bobbing the same way.
+        var npcTurnRt = Rect(hudRt, "NpcTurnText", top, new Vector2(0, -186), new Vector2(300, 175));
+        Image(npcTurnRt, "UI/turn_marker_computer", Color.white);
+        var npcTurnText = Rect(npcTurnRt, "Text", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(260, 70));
+        Label(npcTurnText, "COMPUTER'S TURN", 40, Color.white);
+        AddLoop(npcTurnRt.gameObject, ScreenClips.Bob(npcTurnRt.anchoredPosition));
+        npcTurnRt.gameObject.SetActive(false);
+        hud.npcTurnText = npcTurnRt.gameObject;
+
         // Bonus banner: a gold plate across the top.
         var bonusRt = Rect(hudRt, "BonusText", top, new Vector2(0, -190), new Vector2(600, 150));
         Image(bonusRt, "UI/button_orange", Color.white, sliced: true);
@@ -290,6 +299,12 @@ internal static class ScreensBuilder
         winRt.offsetMax = new Vector2(-20, -4);
         Label(winRt, "Pop the LAST bubble to win!", 30, UiKit.Pink);
         winRt.gameObject.SetActive(false);
+        var npcRt = Stretch(noticeRt, "NpcText");
+        npcRt.offsetMin = new Vector2(20, 8);
+        npcRt.offsetMax = new Vector2(-20, -4);
+        Label(npcRt, "The computer pops 1 to 3 bubbles, then it's you", 28, UiKit.Violet);
+        npcRt.gameObject.SetActive(false);
+        hud.npcText = npcRt.gameObject;
         hud.tapNotice = noticeRt.gameObject;
         hud.tapText = tapRt.gameObject;
         hud.winText = winRt.gameObject;
@@ -308,7 +323,23 @@ internal static class ScreensBuilder
         AddLoop(okRt.gameObject, ScreenClips.Pulse(1.05f, 0.9f));
         okRt.gameObject.SetActive(false);
 
+        // Beside OK: the level number on the left, the bubbles left on the right.
+        var status = hudRt.gameObject.AddComponent<MatchStatusUI>();
+        status.levelText = StatusChip(hudRt, "LevelChip", -258);
+        status.leftText = StatusChip(hudRt, "LeftChip", 258);
+
         return hud;
+    }
+
+    /// <summary>A small white chip with one bold line, at the bottom beside the OK button.</summary>
+    internal static Text StatusChip(RectTransform parent, string name, float x)
+    {
+        var rt = Rect(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 92), new Vector2(200, 68));
+        Image(rt, "UI/panel", new Color(1f, 1f, 1f, 0.94f), sliced: true);
+        var text = Stretch(rt, "Text");
+        text.offsetMin = new Vector2(14, 8);
+        text.offsetMax = new Vector2(-14, -4);
+        return Label(text, "", 30, Ink);
     }
 
     static GameObject BuildTipPanel(RectTransform root)
@@ -322,7 +353,7 @@ internal static class ScreensBuilder
         var title = Rect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(540, 70));
         Label(title, "TIP", 58, UiKit.Orange);
         var body = Rect(card, "Body", Centre, new Vector2(0, -30), new Vector2(520, 250));
-        var text = Label(body, "Whoever pops the last bubble wins.\n\nLeave the NPC 4, 8 or 12 bubbles: whatever it pops, "
+        var text = Label(body, "Whoever pops the last bubble wins.\n\nLeave the computer 4, 8 or 12 bubbles: whatever it pops, "
             + "you can pop the rest of that four.", 31, Ink, bold: false);
         text.resizeTextMinSize = 20;
         var close = Rect(card, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(280, 104));
@@ -348,8 +379,11 @@ internal static class ScreensBuilder
         Label(win, "YOU WIN!", 84, UiKit.Pink);
         var complete = Rect(card, "CompleteText", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(560, 100));
         Label(complete, "STAGE CLEAR!", 70, UiKit.Orange);
-        var sub = Rect(card, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(540, 44));
+        // Each title carries its own caption, so the bonus stage's result speaks of the bonus stage.
+        var sub = Rect(win, "Caption", Centre, new Vector2(0, -72), new Vector2(540, 44));
         Label(sub, "You popped the last bubble", 30, SoftInk, bold: false);
+        var bonusSub = Rect(complete, "Caption", Centre, new Vector2(0, -72), new Vector2(540, 44));
+        Label(bonusSub, "You popped the whole bonus stage", 30, SoftInk, bold: false);
         var (icon, coinText) = CoinRow(card, "SuccessCoin", new Vector2(0, 14));
         result.successWinText = win.gameObject;
         result.successCompleteText = complete.gameObject;
@@ -374,7 +408,7 @@ internal static class ScreensBuilder
         var oh = Rect(failCard, "Title", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(560, 100));
         Label(oh, "OH NO!", 84, UiKit.Violet);
         var failSub = Rect(failCard, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(540, 44));
-        Label(failSub, "The NPC popped the last bubble", 30, SoftInk, bold: false);
+        Label(failSub, "The computer popped the last bubble", 30, SoftInk, bold: false);
         var (_, failCoins) = CoinRow(failCard, "FailCoin", new Vector2(0, 20));
         result.failCoinText = failCoins;
         var failRetry = Rect(failCard, "RetryButton", new Vector2(0.5f, 0f), new Vector2(-140, 100), new Vector2(250, 110));

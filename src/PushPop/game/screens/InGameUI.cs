@@ -10,6 +10,10 @@ using Engine.UI;
 public sealed class InGameUI : Behaviour
 {
     public GameObject? playerTurnText;
+    /// <summary>The badge that says it is the computer's turn, shown while the computer plays.</summary>
+    public GameObject? npcTurnText;
+    /// <summary>The tutorial strip's line for the computer's turn.</summary>
+    public GameObject? npcText;
     public GameObject? tapNotice;
     public GameObject? tapText;
     public GameObject? winText;
@@ -59,7 +63,9 @@ public sealed class InGameUI : Behaviour
             }
 
             bool myTurn = state == GameState.MyTurn;
+            bool npcTurn = state == GameState.NpcTurn;
             SetActive(playerTurnText, myTurn);
+            SetActive(npcTurnText, npcTurn);
             SetActive(disableOkButton, myTurn);
             if (okButton.IsLive()) okButton!.gameObject.SetActive(false);
             if (myTurn) gc?.onTouchPopBubble.AddListener(OnTouchPopBubble);
@@ -67,13 +73,15 @@ public sealed class InGameUI : Behaviour
             if (player is not null && !player.showTutorial)
             {
                 bool late = gc is not null && gc.turnCount >= 3;
-                SetActive(winText, late);
-                SetActive(tapText, !late);
+                SetActive(npcText, npcTurn);
+                SetActive(winText, late && !npcTurn);
+                SetActive(tapText, !late && !npcTurn);
             }
         }
         else if (!init)
         {
             SetActive(playerTurnText, false);
+            SetActive(npcTurnText, false);
             SetActive(tapNotice, false);
             SetActive(bonusText, true);
             SetActive(disableOkButton, false);

@@ -1,0 +1,33 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The HUD's two small chips beside the OK button: the level being played and how many bubbles are left.
+/// Texts change only when the numbers do, so a steady frame makes no strings.
+/// </summary>
+public sealed class MatchStatusUI : Behaviour
+{
+    public Text? levelText;
+    public Text? leftText;
+
+    [NonSerialized] int _shownLevel = int.MinValue, _shownLeft = int.MinValue;
+
+    protected override void LateUpdate()
+    {
+        if (!GameController.CheckInstance) return;
+        var gc = GameController.Instance!;
+        int level = gc.curLevel;
+        int left = gc.curBubbleFrame.IsLive() ? gc.curBubbleFrame!.remainCount : 0;
+        if (level != _shownLevel && levelText.IsLive())
+        {
+            _shownLevel = level;
+            levelText!.text = level >= 1 ? "LEVEL " + level.ToString("N0", CultureInfo.InvariantCulture) : "";
+        }
+        if (left != _shownLeft && leftText.IsLive())
+        {
+            _shownLeft = left;
+            leftText!.text = left.ToString("N0", CultureInfo.InvariantCulture) + " LEFT";
+        }
+    }
+}
