@@ -59,7 +59,8 @@ internal static class FloorProgram
 /// The real match scene "Game" in a window beside the floor program, each in a process of its own, taking turns so
 /// both see the same load: uncapped frames (time per frame) and 60-fps frames (CPU per frame), a bot playing.
 /// Run under Xvfb: <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- window</c>
-/// with optional <c>--rounds N --frames N --window WxH --msaa on|off|auto --game PATH</c>.
+/// with optional <c>--rounds N --frames N --window WxH --msaa LIST --game PATH</c>; LIST is a comma-separated list of
+/// on, off and auto, each measured beside a floor with the same choice (auto: the one the game makes).
 /// </summary>
 internal static partial class WindowBench
 {
@@ -87,30 +88,33 @@ internal static partial class WindowBench
         var self = Environment.ProcessPath ?? "dotnet";
         var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(WindowBench).Assembly.Location } : [];
         var work = Directory.CreateTempSubdirectory("pushpop-window-").FullName;
+        var variants = msaa.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         // The floor copies the game's choice: with auto the game decides from the renderer and says so in its log.
-        string floorMsaa = msaa == "auto" ? GameMsaa(game, window, work) : msaa;
+        var floorMsaa = variants.ToDictionary(v => v, v => v == "auto" ? GameMsaa(game, window, work) : v);
 
-        Console.WriteLine($"window {window}, {frames} frames a run, msaa {msaa} (floor {floorMsaa}), {rounds} rounds; load before {LoadAverage()}");
+        Console.WriteLine($"window {window}, {frames} frames a run, msaa {string.Join(", ", variants.Select(v => $"{v} (floor {floorMsaa[v]})"))}, {rounds} rounds; load before {LoadAverage()}");
         var results = new Dictionary<string, List<Stats>>();
         for (int r = 0; r < rounds; r++)
         {
             foreach (var fps in new[] { 0, 60 })
-            {
-                Add(results, $"floor fps {fps}", RunProcess(self, [.. selfArgs, "floor", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", floorMsaa], work));
-                var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
-                Add(results, $"game fps {fps}", RunProcess("dotnet", [game, "--stats", "--autoplay", "--seed", "1", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", msaa, "--data-dir", data], work));
-            }
+                foreach (var v in variants)
+                {
+                    Add(results, $"floor {v} fps {fps}", RunProcess(self, [.. selfArgs, "floor", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", floorMsaa[v]], work));
+                    var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
+                    Add(results, $"game {v} fps {fps}", RunProcess("dotnet", [game, "--stats", "--autoplay", "--seed", "1", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", v, "--data-dir", data], work));
+                }
         }
         Console.WriteLine($"load after {LoadAverage()}");
         foreach (var fps in new[] { 0, 60 })
-        {
-            var floor = Median(results[$"floor fps {fps}"]);
-            var gameStats = Median(results[$"game fps {fps}"]);
-            Console.WriteLine($"fps {fps}: floor  {floor}");
-            Console.WriteLine($"fps {fps}: game   {gameStats}");
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "fps {0}: game / floor: frame p50 {1:F2}x, mean {2:F2}x, CPU per frame {3:F2}x",
-                fps, gameStats.p50 / floor.p50, gameStats.mean / floor.mean, gameStats.cpu / floor.cpu));
-        }
+            foreach (var v in variants)
+            {
+                var floor = Median(results[$"floor {v} fps {fps}"]);
+                var gameStats = Median(results[$"game {v} fps {fps}"]);
+                Console.WriteLine($"msaa {v}, fps {fps}: floor  {floor}");
+                Console.WriteLine($"msaa {v}, fps {fps}: game   {gameStats}");
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "msaa {0}, fps {1}: game / floor: frame p50 {2:F2}x, mean {3:F2}x, CPU per frame {4:F2}x",
+                    v, fps, gameStats.p50 / floor.p50, gameStats.mean / floor.mean, gameStats.cpu / floor.cpu));
+            }
         try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

@@ -51,6 +51,9 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>The fonts used for text; available after Initialize.</summary>
     public FontLibrary fonts => _fonts ?? throw NotInitialized();
 
+    /// <summary>Whether this platform's window was opened with 4x multisampling (a reused window keeps its first choice).</summary>
+    public bool antialiased { get; private set; }
+
     /// <summary>Whether the window is fullscreen (borderless, the monitor's size).</summary>
     public bool isFullscreen => _open && IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -65,7 +68,12 @@ public sealed class RaylibPlatform : IPlatform
         if (_settingsPath.Length > 0) _settings = WindowSettings.Load(_settingsPath);
 
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.antialiasing != Antialiasing.Off) flags |= ConfigFlags.Msaa4xHint;
+        bool reuse = s_windowLeftOpen && IsWindowReady();
+        if (!reuse)
+        {
+            antialiased = ChooseAntialiasing(_options.antialiasing);
+            if (antialiased) flags |= ConfigFlags.Msaa4xHint;
+        }
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
 
@@ -73,7 +81,7 @@ public sealed class RaylibPlatform : IPlatform
         _sizeGiven = sizeGiven;
         int w = sizeGiven ? options.windowWidth!.Value : _settings.width ?? options.designWidth / 2;
         int h = sizeGiven ? options.windowHeight!.Value : _settings.height ?? options.designHeight / 2;
-        if (s_windowLeftOpen && IsWindowReady())
+        if (reuse)
         {
             if (IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
             SetWindowTitle(options.title);
@@ -112,6 +120,20 @@ public sealed class RaylibPlatform : IPlatform
         _renderer = new SceneRenderer(_fonts);
         if (!_renderer.shadersCompiled) Log.Warning("Built-in shaders failed to compile; meshes draw with the default shader.");
         if (_options.keepLastFrame) _frameCopy = new FrameCopy();
+    }
+
+    // Multisampling costs a software rasterizer most of a frame (every pixel's samples are filled on the CPU), while
+    // a GPU does it almost for free; auto asks the renderer before the window opens.
+    static bool ChooseAntialiasing(Antialiasing mode)
+    {
+        if (mode == Antialiasing.On) return true;
+        if (mode == Antialiasing.Off) return false;
+        var renderer = GlRendererProbe.Renderer();
+        bool software = GlRendererProbe.IsSoftware(renderer);
+        Log.Info(software
+            ? $"Antialiasing off: the GL renderer '{renderer}' is a software one."
+            : $"Antialiasing on: GL renderer '{renderer ?? "unknown"}'.");
+        return !software;
     }
 
     void RememberWindowed()

@@ -12,6 +12,9 @@ internal sealed class MeshPass : IDisposable
     readonly ShaderLibrary _shaders;
     readonly GpuTextures _textures;
     readonly List<(MeshRenderer r, float distance)> _transparent = [];
+    readonly List<(MeshRenderer r, float distance, int order)> _opaque = [];
+    static readonly Comparison<(MeshRenderer r, float distance, int order)> NearFirst =
+        static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.order.CompareTo(b.order);
     Raylib_cs.Texture2D _particleDot;
 
     public MeshPass(GpuMeshes meshes, ShaderLibrary shaders, GpuTextures textures)
@@ -30,13 +33,19 @@ internal sealed class MeshPass : IDisposable
         drawCalls = 0;
         SetMatrices(view, projection);
         _transparent.Clear();
+        _opaque.Clear();
         var renderers = Renderer.activeRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !Visible(mr, cullingMask)) continue;
             if (IsTransparent(mr)) { _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, eye))); continue; }
-            DrawRenderer(mr);
+            _opaque.Add((mr, Vector3.DistanceSquared(mr.bounds.center, eye), _opaque.Count));
         }
+        // Nearest first: the depth test then rejects hidden pixels before they are shaded, which a software
+        // rasterizer pays for per pixel. Equal distances keep the enable order.
+        _opaque.Sort(NearFirst);
+        foreach (var (r, _, _) in _opaque) DrawRenderer(r);
+        _opaque.Clear();
         Rlgl.DrawRenderBatchActive();
     }
 

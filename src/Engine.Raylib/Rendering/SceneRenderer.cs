@@ -95,6 +95,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         RestoreScreen();
     }
 
+    bool CoversWindow(in ViewSetup v) =>
+        v.clear == ClearMode.Color && v.x <= 0 && v.y <= 0 && v.x + v.width >= _width && v.y + v.height >= _height;
+
+    // A camera canvas of a view hidden by a later clear is hidden with it, not drawn over everything.
     bool DrawnWithCamera(in UIDrawBatch b)
     {
         if (b.renderMode != RenderMode.ScreenSpaceCamera || b.camera is null) return false;

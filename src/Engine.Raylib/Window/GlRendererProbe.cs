@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>
+/// Names the GL renderer before the window opens, so choices that must be made before then (multisampling) can
+/// depend on it: a throw-away GLX context on a 1 × 1 off-screen buffer is made current just long enough to read
+/// GL_RENDERER. Only on Linux with an X display; anywhere else, or on any failure, the renderer is unknown.
+/// </summary>
+internal static unsafe class GlRendererProbe
+{
+    const string X11 = "libX11.so.6";
+    const string GL = "libGL.so.1";
+
+    const int GLX_DRAWABLE_TYPE = 0x8010, GLX_PBUFFER_BIT = 0x4, GLX_RENDER_TYPE = 0x8011, GLX_RGBA_BIT = 0x1;
+    const int GLX_RGBA_TYPE = 0x8014, GLX_PBUFFER_WIDTH = 0x8041, GLX_PBUFFER_HEIGHT = 0x8040;
+    const uint GL_RENDERER = 0x1F01;
+
+    [DllImport(X11)] static extern nint XOpenDisplay(nint name);
+    [DllImport(X11)] static extern int XCloseDisplay(nint display);
+    [DllImport(X11)] static extern int XDefaultScreen(nint display);
+    [DllImport(X11)] static extern int XFree(nint data);
+    [DllImport(X11)] static extern int XSync(nint display, int discard);
+    [DllImport(X11)] static extern nint XSetErrorHandler(nint handler);
+    [DllImport(GL)] static extern nint glXChooseFBConfig(nint display, int screen, int* attributes, int* count);
+    [DllImport(GL)] static extern nint glXCreateNewContext(nint display, nint config, int renderType, nint share, int direct);
+    [DllImport(GL)] static extern void glXDestroyContext(nint display, nint context);
+    [DllImport(GL)] static extern nint glXCreatePbuffer(nint display, nint config, int* attributes);
+    [DllImport(GL)] static extern void glXDestroyPbuffer(nint display, nint buffer);
+    [DllImport(GL)] static extern int glXMakeContextCurrent(nint display, nint draw, nint read, nint context);
+    [DllImport(GL)] static extern byte* glGetString(uint name);
+
+    static int _errors;
+
+    // An X error during the probe must not end the process (Xlib's default handler exits).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int OnXError(nint display, nint error)
+    {
+        _errors++;
+        return 0;
+    }
+
+    /// <summary>The GL_RENDERER string of the default display, or null when it cannot be read.</summary>
+    public static string? Renderer()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            return Read();
+        }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+    }
+
+    static string? Read()
+    {
+        nint display = XOpenDisplay(0);
+        if (display == 0) return null;
+        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
+        _errors = 0;
+        nint configs = 0, context = 0, buffer = 0;
+        try
+        {
+            int* want = stackalloc int[] { GLX_DRAWABLE_TYPE, GLX_PBUFFER_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, 0 };
+            int count = 0;
+            configs = glXChooseFBConfig(display, XDefaultScreen(display), want, &count);
+            if (configs == 0 || count <= 0) return null;
+            nint config = *(nint*)configs;
+            context = glXCreateNewContext(display, config, GLX_RGBA_TYPE, 0, 1);
+            if (context == 0) return null;
+            int* size = stackalloc int[] { GLX_PBUFFER_WIDTH, 1, GLX_PBUFFER_HEIGHT, 1, 0 };
+            buffer = glXCreatePbuffer(display, config, size);
+            XSync(display, 0);
+            if (buffer == 0 || _errors > 0) return null;
+            if (glXMakeContextCurrent(display, buffer, buffer, context) == 0) return null;
+            var name = glGetString(GL_RENDERER);
+            var renderer = name == null ? null : Marshal.PtrToStringUTF8((nint)name);
+            glXMakeContextCurrent(display, 0, 0, 0);
+            return renderer;
+        }
+        finally
+        {
+            if (buffer != 0) glXDestroyPbuffer(display, buffer);
+            if (context != 0) glXDestroyContext(display, context);
+            if (configs != 0) XFree(configs);
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Whether the renderer string names a software rasterizer rather than a GPU.</summary>
+    public static bool IsSoftware(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in SoftwareNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "swiftshader", "basic render driver"];
+}
