@@ -146,6 +146,39 @@ public sealed class RunMapDemoTests : EngineTest
     }
 
     [Fact]
+    public void A_broken_map_is_reported_and_kept_out_and_a_map_of_unbuildable_tiles_neither_hangs_nor_floods_the_log()
+    {
+        var shipped = Assets.root;
+        var root = Path.Combine(dataDir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "Json", "Map"));
+        File.Copy(Path.Combine(shipped, RunMapMakerSetting.SETTINGS_ASSET_PATH + ".json"), Path.Combine(root, RunMapMakerSetting.SETTINGS_ASSET_PATH + ".json"));
+        File.Copy(Path.Combine(shipped, "Json", "Map", "Map_1.json"), Path.Combine(root, "Json", "Map", "Map_1.json"));
+        File.WriteAllText(Path.Combine(root, "Json", "Map", "Map_2.json"), "{\"tileDataList\":[{\"templateType\":");
+        File.WriteAllText(Path.Combine(root, "Json", "Map", "Map_3.json"), "{\"tileDataList\":[{\"templateType\":7},{\"templateType\":7}]}");
+        Assets.root = root;
+        var runner = StartDemo();
+        int tiles = runner.generator!.tileList.Count;
+
+        Script.Key(KeyCode.Alpha2);
+        Frames(3);
+        Assert.Equal(1, runner.mapNumber);
+        Assert.Equal(tiles, runner.generator.tileList.Count);
+        Assert.Contains(log.LinesAt(LogLevel.Error), l => l.Contains("Json/Map/Map_2", StringComparison.Ordinal));
+
+        Script.Key(KeyCode.Alpha3);
+        Frames(60);
+        Assert.Equal(3, runner.mapNumber);
+        Assert.Empty(runner.generator.tileList);
+        Assert.Equal(["No tile of map 3 can be built."], log.LinesAt(LogLevel.Error).Where(l => l.StartsWith("No tile", StringComparison.Ordinal)));
+        Assert.Equal(2, log.LinesAt(LogLevel.Info).Count(l => l == "Tile type : 7, index : 0, name :  is Null!"));
+
+        Script.Key(KeyCode.Alpha1);
+        Frames(3);
+        Assert.Equal(1, runner.mapNumber);
+        Assert.Equal(tiles, runner.generator.tileList.Count);
+    }
+
+    [Fact]
     public void Tiles_along_the_run_alternate_their_two_ground_looks()
     {
         var runner = StartDemo();

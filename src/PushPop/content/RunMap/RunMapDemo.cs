@@ -132,6 +132,7 @@ internal sealed class RunMapDemoRunner : Behaviour
 
     [NonSerialized] List<MapTileData> _source = new();
     [NonSerialized] int _nextSource;
+    [NonSerialized] int _failedInARow;
     [NonSerialized] string _hud = "";
     [NonSerialized] long _hudTiles = -1;
 
@@ -146,7 +147,16 @@ internal sealed class RunMapDemoRunner : Behaviour
     public bool ShowMap(int n)
     {
         if (generator is null) return false;
-        var map = MapData.LoadData(n);
+        MapData? map;
+        try
+        {
+            map = MapData.LoadData(n);
+        }
+        catch (JsonException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
         if (map is null || map.tileDataList.Count == 0) return false;
         generator.ClearTiles();
         generator.LoadData(map);
@@ -154,6 +164,7 @@ internal sealed class RunMapDemoRunner : Behaviour
         _nextSource = map.tileDataList.Count;
         mapNumber = n;
         distance = 0f;
+        _failedInARow = 0;
         if (view is not null && generator.mapData is { } d && TryColor(d.sky, out var sky)) view.backgroundColor = sky;
         _hudTiles = -1;
         Fill();
@@ -207,6 +218,8 @@ internal sealed class RunMapDemoRunner : Behaviour
         int guard = 0;
         while ((g.tileList.Count == 0 || FarEdge(g.tileList[^1]) < distance + ahead) && guard++ < 256)
         {
+            // A map none of whose records can be built would be retried for ever.
+            if (_failedInARow >= _source.Count) return;
             int next = g.tileList.Count;
             if (next >= records.Count)
             {
@@ -217,9 +230,10 @@ internal sealed class RunMapDemoRunner : Behaviour
             {
                 // A record that cannot be built is skipped, so the track goes on.
                 records.RemoveAt(next);
-                if (records.Count == 0 || _source.Count == 0) return;
+                if (++_failedInARow >= _source.Count) Log.Error("No tile of map " + mapNumber.ToString(CultureInfo.InvariantCulture) + " can be built.");
                 continue;
             }
+            _failedInARow = 0;
             tilesLaid++;
         }
     }
