@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Engine.Raylib.Tests.Fixtures;
 
@@ -33,34 +32,8 @@ public sealed class ConsoleWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "after.png");
         var data = Path.Combine(_dir, "data");
-        var psi = new ProcessStartInfo("dotnet", [ResultScreenWindowTests.GameAssembly(), "--window", $"{W}x{H}", "--frames", "900", "--screenshot", shot, "--data-dir", data, "--seed", "1"])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        using var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        var output = game.StandardOutput.ReadToEndAsync();
-        _ = game.StandardError.ReadToEndAsync();
-
-        // Presses are held over a few frames so a per-frame poll sees both edges.
-        static string Click(int x, int y) => $"xdotool mousemove --window $id {x} {y} && sleep 0.3 && xdotool mousedown 1 && sleep 0.2 && xdotool mouseup 1 && sleep 0.8 && ";
-        var script = "id=$(xdotool search --sync --onlyvisible --pid \"$1\" | head -1) && sleep 2 && "
-            + Click(8, 8)
-            + Click(W / 2, FirstButtonY + AddCoinsRow * ButtonPitch)
-            + Click(CloseX, CloseY)
-            + "true";
-        using (var driver = Process.Start(new ProcessStartInfo("sh", ["-c", script, "sh", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!)
-        {
-            Assert.True(driver.WaitForExit(60_000) && driver.ExitCode == 0, "the xdotool script failed");
-        }
-        if (!game.WaitForExit(90_000))
-        {
-            game.Kill();
-            Assert.Fail("the game did not quit:\n" + await output);
-        }
-        Assert.Equal(0, game.ExitCode);
+        await GameRun.RunAsync(_dir, ["--window", $"{W}x{H}", "--frames", "900", "--screenshot", shot, "--seed", "1"],
+            GameRun.Click(8, 8) + GameRun.Click(W / 2, FirstButtonY + AddCoinsRow * ButtonPitch) + GameRun.Click(CloseX, CloseY));
 
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(1000, prefs.RootElement.GetProperty("ints").GetProperty("HaveCoin").GetInt32());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Raylib.Tests.Fixtures;
 
@@ -35,32 +34,8 @@ public sealed class PausePanelWindowTests : IDisposable
     public async Task Escape_opens_the_pause_panel_over_the_dimmed_match_and_escape_again_closes_it(int presses, bool open)
     {
         var shot = Path.Combine(_dir, $"after-{presses}.png");
-        var psi = new ProcessStartInfo("dotnet", [ResultScreenWindowTests.GameAssembly(), "--window", $"{W}x{H}", "--frames", "420", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data"), "--seed", "1"])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        using var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        var output = game.StandardOutput.ReadToEndAsync();
-        _ = game.StandardError.ReadToEndAsync();
-
-        // A key held over a few frames, so the per-frame poll sees it go down.
-        const string Escape = "xdotool keydown --window $id Escape && sleep 0.2 && xdotool keyup --window $id Escape && sleep 0.8 && ";
-        var script = "id=$(xdotool search --sync --onlyvisible --pid \"$1\" | head -1) && sleep 2 && "
-            + string.Concat(Enumerable.Repeat(Escape, presses)) + "true";
-        using (var driver = Process.Start(new ProcessStartInfo("sh", ["-c", script, "sh", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!)
-        {
-            Assert.True(driver.WaitForExit(60_000) && driver.ExitCode == 0, "the xdotool script failed");
-        }
-        if (!game.WaitForExit(90_000))
-        {
-            game.Kill();
-            Assert.Fail("the game did not quit:\n" + await output);
-        }
-        Assert.Equal(0, game.ExitCode);
+        await GameRun.RunAsync(_dir, ["--window", $"{W}x{H}", "--frames", "420", "--screenshot", shot, "--seed", "1"],
+            string.Concat(Enumerable.Repeat(GameRun.Key("Escape"), presses)));
 
         var picture = Picture.Load(shot);
         // The background near the top: bright pink in play, under the panel's veil darker.
