@@ -16,9 +16,10 @@ internal sealed class CommandLine
     public bool stats;
     public int? fps;
     public Engine.Raylib.Antialiasing antialiasing;
+    public string? language;
 
     public const string Usage =
-        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off]";
+        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off] [--lang kr|jp|en]";
 
     /// <summary>Parses the arguments; a FormatException names the bad one.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -84,6 +85,13 @@ internal sealed class CommandLine
                             "off" => Engine.Raylib.Antialiasing.Off,
                             _ => throw new FormatException($"--msaa needs auto, on or off, not '{v}'"),
                         };
+                        break;
+                    }
+                case "--lang":
+                    {
+                        var v = Value();
+                        if (!GameTexts.IsLanguage(v)) throw new FormatException($"--lang needs kr, jp or en, not '{v}'");
+                        o.language = v;
                         break;
                     }
                 case "--help": case "-h": throw new FormatException("");

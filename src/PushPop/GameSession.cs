@@ -29,6 +29,7 @@ internal static class GameSession
         firstLevel = cl.level;
         matchLimit = cl.matches;
         endedMatches = 0;
+        GameTexts.commandLineLanguage = cl.language;
         if (cl.seed is { } seed)
         {
             // A seeded run repeats itself: the colour bags and the coin and bomb draw follow the seed too.

@@ -35,6 +35,8 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         public bool unreadable;
         public readonly Dictionary<int, RlFont> bySize = new();
         public readonly Dictionary<int, bool> coverage = new();
+        // Scale and baseline shift that match the face to the Latin face's proportions.
+        public float scale = 1f, shift;
     }
 
     /// <summary>The faces one text key draws with, in the order a character looks for its glyph.</summary>
@@ -169,7 +171,11 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         font = default;
         if (!face.unreadable)
         {
-            face.data ??= SystemFonts.ReadFace(face.face);
+            if (face.data is null)
+            {
+                face.data = SystemFonts.ReadFace(face.face);
+                (face.scale, face.shift) = SystemFonts.Proportions(face.data);
+            }
             if (face.data is null) face.unreadable = true;
             else
             {
@@ -200,16 +206,17 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return has;
     }
 
-    /// <summary>The font that draws a codepoint; null when no face of the chain has it (a box draws instead).</summary>
-    RlFont? Pick(Chain chain, int step, int codepoint)
+    /// <summary>The font that draws a codepoint and its proportions; null when no face of the chain has it (a box draws instead).</summary>
+    (RlFont font, float scale, float shift)? Pick(Chain chain, float fontSize, int codepoint)
     {
+        int step = StepFor(fontSize);
         foreach (var f in chain.bitmap)
-            if (Has(f, step, codepoint)) return Get(f, step);
+            if (Has(f, step, codepoint)) return (Get(f, f.scale == 1f ? step : StepFor(fontSize * f.scale)), f.scale, f.shift);
         if (chain.bitmap.Count == 0 || !chain.bitmap.Any(f => IsFontValid(Get(f, step))))
         {
             var d = GetFontDefault();
             // The built-in font answers '?' for what it lacks.
-            return GetGlyphIndex(d, codepoint) is int gi && d.Glyphs[gi].Value == codepoint ? d : null;
+            return GetGlyphIndex(d, codepoint) is int gi && d.Glyphs[gi].Value == codepoint ? (d, 1f, 0f) : null;
         }
         return null;
     }
@@ -221,9 +228,9 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return adv * scale;
     }
 
-    float BitmapAdvance(Chain chain, int step, int codepoint, float fontSize)
+    float BitmapAdvance(Chain chain, int codepoint, float fontSize)
     {
-        if (Pick(chain, step, codepoint) is { } f) return Advance(f, codepoint, fontSize / f.BaseSize);
+        if (Pick(chain, fontSize, codepoint) is { } f) return Advance(f.font, codepoint, fontSize * f.scale / f.font.BaseSize);
         ReportMissing(chain, codepoint);
         return fontSize * MissingBoxWidth;
     }
@@ -261,7 +268,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     float SdfAdvance(Chain chain, int codepoint, float fontSize)
     {
         int i = chain.sdfPick.GetValueOrDefault(codepoint, -1);
-        if (i >= 0) return chain.sdf[i].glyphs[codepoint].advance * fontSize / SdfFaces.BaseSize;
+        if (i >= 0) return chain.sdf[i].glyphs[codepoint].advance * fontSize * chain.sdf[i].scale / SdfFaces.BaseSize;
         ReportMissing(chain, codepoint);
         return fontSize * MissingBoxWidth;
     }
@@ -282,14 +289,13 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         Require(text.AsSpan());
         var chain = ChainFor(font);
         if (chain.isSdf) PrepareSdf(chain, text.AsSpan());
-        int step = StepFor(fontSize);
         float width = 0, line = 0;
         int lines = 1;
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value == '\n') { lines++; width = MathF.Max(width, line); line = 0; continue; }
             if (rune.Value < 32) continue;
-            line += chain.isSdf ? SdfAdvance(chain, rune.Value, fontSize) : BitmapAdvance(chain, step, rune.Value, fontSize);
+            line += chain.isSdf ? SdfAdvance(chain, rune.Value, fontSize) : BitmapAdvance(chain, rune.Value, fontSize);
         }
         return new Vector2(MathF.Max(width, line), lines * fontSize * LineHeight);
     }
@@ -300,12 +306,11 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         Require(line);
         var chain = ChainFor(font);
         if (chain.isSdf) PrepareSdf(chain, line);
-        int step = StepFor(fontSize);
         float w = 0;
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            w += chain.isSdf ? SdfAdvance(chain, rune.Value, fontSize) : BitmapAdvance(chain, step, rune.Value, fontSize);
+            w += chain.isSdf ? SdfAdvance(chain, rune.Value, fontSize) : BitmapAdvance(chain, rune.Value, fontSize);
         }
         return w;
     }
@@ -316,11 +321,10 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         Require(text.AsSpan());
         var chain = ChainFor(font);
         if (chain.isSdf) PrepareSdf(chain, text.AsSpan());
-        int step = StepFor(24);
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            bool has = chain.isSdf ? chain.sdfPick.GetValueOrDefault(rune.Value, -1) >= 0 : Pick(chain, step, rune.Value) is not null;
+            bool has = chain.isSdf ? chain.sdfPick.GetValueOrDefault(rune.Value, -1) >= 0 : Pick(chain, 24f, rune.Value) is not null;
             if (!has) return false;
         }
         return true;
@@ -345,15 +349,15 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
             _sdf.End();
             return;
         }
-        int step = StepFor(fontSize);
         var pos = topLeft;
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            if (Pick(chain, step, rune.Value) is { } f)
+            if (Pick(chain, fontSize, rune.Value) is { } f)
             {
-                if (rune.Value != ' ') DrawTextCodepoint(f, rune.Value, pos, fontSize, color);
-                pos.X += Advance(f, rune.Value, fontSize / f.BaseSize);
+                float size = fontSize * f.scale;
+                if (rune.Value != ' ') DrawTextCodepoint(f.font, rune.Value, pos with { Y = pos.Y + f.shift * fontSize }, size, color);
+                pos.X += Advance(f.font, rune.Value, size / f.font.BaseSize);
                 continue;
             }
             ReportMissing(chain, rune.Value);
@@ -378,7 +382,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
             var face = chain.sdf[i];
             var g = face.glyphs[rune.Value];
             if (rune.Value != ' ') SdfFaces.DrawGlyph(face, g, pos, fontSize, color);
-            pos.X += g.advance * fontSize / SdfFaces.BaseSize;
+            pos.X += g.advance * fontSize * face.scale / SdfFaces.BaseSize;
         }
     }
 

@@ -59,6 +59,8 @@ internal sealed unsafe class SdfFaces : IDisposable
         public readonly List<int> imageCodepoints = new();
         public RlTexture atlas;
         public bool hasAtlas;
+        // Scale and baseline shift that match the face to the Latin face's proportions.
+        public float scale = 1f, shift;
     }
 
     readonly Dictionary<string, Face> _faces = new();
@@ -86,7 +88,11 @@ internal sealed unsafe class SdfFaces : IDisposable
         foreach (var c in codepoints)
             if (!f.glyphs.ContainsKey(c) && !f.absent.Contains(c) && !todo.Contains(c)) todo.Add(c);
         if (todo.Count == 0) return;
-        f.data ??= SystemFonts.ReadFace(f.face);
+        if (f.data is null)
+        {
+            f.data = SystemFonts.ReadFace(f.face);
+            (f.scale, f.shift) = SystemFonts.Proportions(f.data);
+        }
         if (f.data is null)
         {
             f.unreadable = true;
@@ -365,8 +371,8 @@ internal sealed unsafe class SdfFaces : IDisposable
     public static void DrawGlyph(Face f, in Glyph g, Vector2 pos, float fontSize, RlColor color)
     {
         if (!f.hasAtlas || g.rec.Width <= 0) return;
-        float s = fontSize / BaseSize;
-        float x = pos.X + g.offsetX * s, y = pos.Y + g.offsetY * s, w = g.rec.Width * s, h = g.rec.Height * s;
+        float s = fontSize * f.scale / BaseSize;
+        float x = pos.X + g.offsetX * s, y = pos.Y + f.shift * fontSize + g.offsetY * s, w = g.rec.Width * s, h = g.rec.Height * s;
         float tw = f.atlas.Width, th = f.atlas.Height;
         float u0 = g.rec.X / tw, v0 = g.rec.Y / th, u1 = (g.rec.X + g.rec.Width) / tw, v1 = (g.rec.Y + g.rec.Height) / th;
         Rlgl.Begin(DrawMode.Quads);

@@ -88,6 +88,51 @@ public static class SystemFonts
         return ExtractFromCollection(data, face.index);
     }
 
+    /// <summary>
+    /// How a face's glyphs are scaled and shifted to match the Latin face's proportions. The rasteriser sizes a face so
+    /// that its ascent-to-descent span is the font size, which draws faces with tall line metrics (the CJK ones)
+    /// visibly smaller than Latin text of the same size and with their baseline elsewhere. Returns the scale and the
+    /// shift down of the baseline, as a fraction of the font size (1 and 0 for a face that reads as Latin does).
+    /// </summary>
+    public static (float scale, float shift) Proportions(byte[]? face)
+    {
+        if (face is null || !TryReadMetrics(face, out int unitsPerEm, out int ascent, out int descent)) return (1f, 0f);
+        float span = ascent - descent;
+        if (unitsPerEm <= 0 || span <= 0) return (1f, 0f);
+        float scale = LatinEm * span / unitsPerEm;
+        return (scale, LatinBaseline - LatinEm * ascent / unitsPerEm);
+    }
+
+    // DejaVu Sans: the em is 2048 of the 2384 units from ascent to descent, the baseline 1901 units below the top.
+    const float LatinEm = 2048f / 2384f;
+    const float LatinBaseline = 1901f / 2384f;
+
+    static bool TryReadMetrics(byte[] font, out int unitsPerEm, out int ascent, out int descent)
+    {
+        unitsPerEm = ascent = descent = 0;
+        try
+        {
+            var span = font.AsSpan();
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
+            int head = -1, hhea = -1;
+            for (int t = 0; t < tables; t++)
+            {
+                var rec = span.Slice(12 + 16 * t, 16);
+                uint tag = BinaryPrimitives.ReadUInt32BigEndian(rec);
+                int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
+                if (tag == 0x68656164) head = offset; // 'head'
+                else if (tag == 0x68686561) hhea = offset; // 'hhea'
+            }
+            if (head < 0 || hhea < 0) return false;
+            unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(span[(head + 18)..]);
+            ascent = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
+            descent = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
+            return true;
+        }
+        catch (ArgumentOutOfRangeException) { return false; }
+        catch (OverflowException) { return false; }
+    }
+
     /// <summary>Copies face <paramref name="index"/> of a font collection into a font file of its own.</summary>
     internal static byte[]? ExtractFromCollection(byte[] ttc, int index)
     {

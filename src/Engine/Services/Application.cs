@@ -90,21 +90,31 @@ public static class Application
         }
     }
 
-    /// <summary>The language of the user's locale (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), unless set.</summary>
+    /// <summary>
+    /// The language of the user's locale, unless set: the first of LC_ALL, LC_MESSAGES and LANG that is set decides
+    /// (the C and POSIX locales are English), else the UI culture.
+    /// </summary>
     public static SystemLanguage systemLanguage
     {
         get
         {
             if (_langOverride is { } l) return l;
-            foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
-            {
-                var s = Environment.GetEnvironmentVariable(v);
-                if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
-                return FromCode(s);
-            }
-            return FromCode(System.Globalization.CultureInfo.CurrentUICulture.Name);
+            return FromLocale(Environment.GetEnvironmentVariable) ?? FromCode(System.Globalization.CultureInfo.CurrentUICulture.Name);
         }
         set => _langOverride = value;
+    }
+
+    /// <summary>The language the locale variables name (LC_ALL, then LC_MESSAGES, then LANG), or null when none is set.</summary>
+    public static SystemLanguage? FromLocale(Func<string, string?> variable)
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var s = variable(v);
+            if (string.IsNullOrEmpty(s)) continue;
+            if (s == "C" || s == "POSIX" || s.StartsWith("C.", StringComparison.Ordinal)) return SystemLanguage.English;
+            return FromCode(s);
+        }
+        return null;
     }
 
     static SystemLanguage FromCode(string code)

@@ -53,8 +53,8 @@ public sealed class ApplicationTests : EngineTest
     [InlineData("pt_BR", SystemLanguage.Unknown)]
     public void The_system_language_comes_from_the_locale_unless_overridden_until_a_reset(string locale, SystemLanguage expected)
     {
-        var old = Environment.GetEnvironmentVariable("LANGUAGE");
-        Environment.SetEnvironmentVariable("LANGUAGE", locale);
+        var old = Environment.GetEnvironmentVariable("LC_ALL");
+        Environment.SetEnvironmentVariable("LC_ALL", locale);
         try
         {
             Assert.Equal(expected, Application.systemLanguage);
@@ -65,7 +65,28 @@ public sealed class ApplicationTests : EngineTest
         }
         finally
         {
-            Environment.SetEnvironmentVariable("LANGUAGE", old);
+            Environment.SetEnvironmentVariable("LC_ALL", old);
         }
+    }
+
+    public static TheoryData<string?, string?, string?, SystemLanguage?> Locales => new()
+    {
+        { "ko_KR.UTF-8", "ja_JP.UTF-8", "en_US.UTF-8", SystemLanguage.Korean },
+        { null, "ja_JP.UTF-8", "ko_KR.UTF-8", SystemLanguage.Japanese },
+        { "", "", "ja_JP", SystemLanguage.Japanese },
+        { null, null, "fr_FR.UTF-8", SystemLanguage.French },
+        // The C locale is a choice of its own: English, not a gap to look past.
+        { "C", "ko_KR.UTF-8", "ko_KR.UTF-8", SystemLanguage.English },
+        { null, "C.UTF-8", "ja_JP", SystemLanguage.English },
+        { null, null, "POSIX", SystemLanguage.English },
+        { null, null, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void The_first_locale_variable_set_decides_the_language(string? lcAll, string? lcMessages, string? lang, SystemLanguage? expected)
+    {
+        var vars = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang, ["LANGUAGE"] = "ja" };
+        Assert.Equal(expected, Application.FromLocale(v => vars.GetValueOrDefault(v)));
     }
 }

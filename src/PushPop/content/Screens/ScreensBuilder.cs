@@ -44,6 +44,8 @@ internal static class ScreensBuilder
 
     public static Built Build(GameController controller, Camera mainCamera)
     {
+        // Texts are built in the run's language, from the game's table.
+        GameTexts.Load();
         var fitter = new GameObject("ScreenFit");
         fitter.SetActive(false);
         var watcher = fitter.AddComponent<ScreenFitWatcher>();
@@ -245,7 +247,7 @@ internal static class ScreensBuilder
 
         // Tip button, top left: a bulb on a round white chip.
         var tipRt = Rect(hudRt, "TipButton", new Vector2(0f, 1f), new Vector2(78, -72), new Vector2(100, 100));
-        var tip = Button(tipRt, "UI/button", "", 10, null);
+        var tip = Button(tipRt, "UI/button", null, 10, null);
         tip.GetComponent<Image>()!.sprite = Sprite("UI/panel", sliced: true);
         var bulb = Rect(tipRt, "Bulb", Centre, new Vector2(0, 4), new Vector2(84, 84));
         Image(bulb, "UI/tip", Color.white);
@@ -257,14 +259,14 @@ internal static class ScreensBuilder
         var guideText = Stretch(guideRt, "Text");
         guideText.offsetMin = new Vector2(14, 6);
         guideText.offsetMax = new Vector2(-14, -4);
-        Label(guideText, "Stuck? Tap for a tip!", 26, Ink);
+        Localized(guideText, GameTexts.TipGuide, 26, Ink);
         hud.tipGuideImage = guideRt.gameObject.AddComponent<ChangeImageAlphaWithChild>();
 
         // Whose turn: a pink badge pointing at the frame, bobbing gently.
         var turnRt = Rect(hudRt, "PlayerTurnText", top, new Vector2(0, -186), new Vector2(300, 175));
         Image(turnRt, "UI/turn_marker", Color.white);
         var turnText = Rect(turnRt, "Text", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(250, 70));
-        Label(turnText, "YOUR TURN", 40, Color.white);
+        Title(turnText, GameTexts.YourTurn, 40, Color.white, outline: Color.FromHex("#D8336A"));
         AddLoop(turnRt.gameObject, ScreenClips.Bob(turnRt.anchoredPosition));
         hud.playerTurnText = turnRt.gameObject;
 
@@ -281,9 +283,9 @@ internal static class ScreensBuilder
         var bonusRt = Rect(hudRt, "BonusText", top, new Vector2(0, -190), new Vector2(600, 150));
         Image(bonusRt, "UI/button_orange", Color.white, sliced: true);
         var bonusTitle = Rect(bonusRt, "Title", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(540, 70));
-        Label(bonusTitle, "BONUS STAGE!", 56, Color.white);
+        Title(bonusTitle, GameTexts.BonusTitle, 56, Color.white, outline: Color.FromHex("#C96A00"));
         var bonusSub = Rect(bonusRt, "Subtitle", new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(520, 40));
-        Label(bonusSub, "Pop every bubble, grab every coin", 27, Color.FromHex("#FFF6D8"));
+        Localized(bonusSub, GameTexts.BonusSubtitle, 27, Color.FromHex("#FFF6D8"));
         AddLoop(bonusRt.gameObject, ScreenClips.Pulse(1.04f, 1.4f));
         hud.bonusText = bonusRt.gameObject;
 
@@ -293,11 +295,11 @@ internal static class ScreensBuilder
         var tapRt = Stretch(noticeRt, "TapText");
         tapRt.offsetMin = new Vector2(20, 8);
         tapRt.offsetMax = new Vector2(-20, -4);
-        Label(tapRt, "Tap bubbles to pop them: up to 3 a turn", 28, Ink);
+        Localized(tapRt, GameTexts.TapToPop, 28, Ink);
         var winRt = Stretch(noticeRt, "WinText");
         winRt.offsetMin = new Vector2(20, 8);
         winRt.offsetMax = new Vector2(-20, -4);
-        Label(winRt, "Pop the LAST bubble to win!", 30, UiKit.Pink);
+        Localized(winRt, GameTexts.PopTheLast, 30, UiKit.Pink);
         winRt.gameObject.SetActive(false);
         var npcRt = Stretch(noticeRt, "NpcText");
         npcRt.offsetMin = new Vector2(20, 8);
@@ -315,11 +317,11 @@ internal static class ScreensBuilder
         var disabledText = Stretch(disabledRt, "Text");
         disabledText.offsetMin = new Vector2(16, 10);
         disabledText.offsetMax = new Vector2(-16, -4);
-        Label(disabledText, "OK", 50, new Color(1f, 1f, 1f, 0.75f));
+        Localized(disabledText, GameTexts.Ok, 50, new Color(1f, 1f, 1f, 0.75f));
         hud.disableOkButton = disabledRt.gameObject;
 
         var okRt = Rect(hudRt, "OkButton", bottom, new Vector2(0, 98), new Vector2(260, 110));
-        hud.okButton = Button(okRt, "UI/button_green", "OK", 50, null);
+        hud.okButton = Button(okRt, "UI/button_green", GameTexts.Ok, 50, null);
         AddLoop(okRt.gameObject, ScreenClips.Pulse(1.05f, 0.9f));
         okRt.gameObject.SetActive(false);
 
@@ -351,14 +353,13 @@ internal static class ScreensBuilder
         var bulb = Rect(card, "Bulb", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(130, 130));
         Image(bulb, "UI/tip", Color.white);
         var title = Rect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(540, 70));
-        Label(title, "TIP", 58, UiKit.Orange);
+        Title(title, GameTexts.TipTitle, 58, UiKit.Orange);
         var body = Rect(card, "Body", Centre, new Vector2(0, -30), new Vector2(520, 250));
-        var text = Label(body, "Whoever pops the last bubble wins.\n\nLeave the computer 4, 8 or 12 bubbles: whatever it pops, "
-            + "you can pop the rest of that four.", 31, Ink, bold: false);
+        var text = Localized(body, GameTexts.TipBody, 31, Ink, bold: false);
         text.resizeTextMinSize = 20;
         var close = Rect(card, "CloseButton", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(280, 104));
         var go = panelRoot.gameObject;
-        Button(close, "UI/button_blue", "GOT IT", 42, () => go.SetActive(false));
+        Button(close, "UI/button_blue", GameTexts.GotIt, 42, () => go.SetActive(false));
         return go;
     }
 
@@ -376,14 +377,14 @@ internal static class ScreensBuilder
         Image(card, "UI/panel", Color.white, sliced: true, raycast: true);
         AddStars(card);
         var win = Rect(card, "WinText", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(560, 100));
-        Label(win, "YOU WIN!", 84, UiKit.Pink);
+        Title(win, GameTexts.YouWin, 84, UiKit.Pink);
         var complete = Rect(card, "CompleteText", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(560, 100));
-        Label(complete, "STAGE CLEAR!", 70, UiKit.Orange);
+        Title(complete, GameTexts.StageClear, 70, UiKit.Orange);
         // Each title carries its own caption, so the bonus stage's result speaks of the bonus stage.
         var sub = Rect(win, "Caption", Centre, new Vector2(0, -72), new Vector2(540, 44));
-        Label(sub, "You popped the last bubble", 30, SoftInk, bold: false);
+        Localized(sub, GameTexts.WinCaption, 30, SoftInk, bold: false);
         var bonusSub = Rect(complete, "Caption", Centre, new Vector2(0, -72), new Vector2(540, 44));
-        Label(bonusSub, "You popped the whole bonus stage", 30, SoftInk, bold: false);
+        Localized(bonusSub, GameTexts.BonusCaption, 30, SoftInk, bold: false);
         var (icon, coinText) = CoinRow(card, "SuccessCoin", new Vector2(0, 14));
         result.successWinText = win.gameObject;
         result.successCompleteText = complete.gameObject;
@@ -393,9 +394,9 @@ internal static class ScreensBuilder
         result.bonusNumberAnimation = BuildCountNumber(card, new Vector2(120, -100));
 
         var retry = Rect(card, "RetryButton", new Vector2(0.5f, 0f), new Vector2(-140, 100), new Vector2(250, 110));
-        Button(retry, "UI/button_orange", "RETRY", 44, result.OnClickedRetryButton);
+        Button(retry, "UI/button_orange", GameTexts.Retry, 44, result.OnClickedRetryButton);
         var next = Rect(card, "NextButton", new Vector2(0.5f, 0f), new Vector2(140, 100), new Vector2(250, 110));
-        Button(next, "UI/button_green", "NEXT", 44, result.OnClickedNextButton);
+        Button(next, "UI/button_green", GameTexts.Next, 44, result.OnClickedNextButton);
         result.successRetryButton = retry.gameObject;
         result.successNextButton = next.gameObject;
         result.successUI = success.gameObject;
@@ -406,15 +407,15 @@ internal static class ScreensBuilder
         var failCard = Rect(fail, "Panel", Centre, new Vector2(0, 10), new Vector2(620, 620));
         Image(failCard, "UI/panel", Color.white, sliced: true, raycast: true);
         var oh = Rect(failCard, "Title", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(560, 100));
-        Label(oh, "OH NO!", 84, UiKit.Violet);
+        Title(oh, GameTexts.OhNo, 84, UiKit.Violet);
         var failSub = Rect(failCard, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -186), new Vector2(540, 44));
-        Label(failSub, "The computer popped the last bubble", 30, SoftInk, bold: false);
+        Localized(failSub, GameTexts.LossCaption, 30, SoftInk, bold: false);
         var (_, failCoins) = CoinRow(failCard, "FailCoin", new Vector2(0, 20));
         result.failCoinText = failCoins;
         var failRetry = Rect(failCard, "RetryButton", new Vector2(0.5f, 0f), new Vector2(-140, 100), new Vector2(250, 110));
-        Button(failRetry, "UI/button_orange", "RETRY", 44, result.OnClickedRetryButton);
+        Button(failRetry, "UI/button_orange", GameTexts.Retry, 44, result.OnClickedRetryButton);
         var failNext = Rect(failCard, "NextButton", new Vector2(0.5f, 0f), new Vector2(140, 100), new Vector2(250, 110));
-        Button(failNext, "UI/button_green", "NEXT", 44, result.OnClickedNextButton);
+        Button(failNext, "UI/button_green", GameTexts.Next, 44, result.OnClickedNextButton);
         result.failUI = fail.gameObject;
 
         return result;
@@ -441,7 +442,7 @@ internal static class ScreensBuilder
         var icon = Rect(row, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(112, 112));
         Image(icon, "UI/coin", Color.white);
         var amount = Rect(row, "CoinText", new Vector2(0f, 0.5f), new Vector2(140, 0), new Vector2(250, 100), new Vector2(0f, 0.5f));
-        var text = Label(amount, "0", 72, CoinBrown, alignment: TextAnchor.MiddleLeft);
+        var text = Number(amount, "0", 72, CoinBrown, alignment: TextAnchor.MiddleLeft);
         return (icon, text);
     }
 
@@ -452,11 +453,11 @@ internal static class ScreensBuilder
         var count = rt.gameObject.AddComponent<CountNumberAnimation>();
 
         var plus = Rect(rt, "PlusText", Centre, Vector2.Zero, new Vector2(220, 90));
-        count.plusText = Label(plus, "+0", 64, UiKit.Green);
+        count.plusText = Number(plus, "+0", 64, UiKit.Green);
         count.plusTextAnimation = AddCountClip(plus.gameObject, ScreenClips.CountUp());
 
         var minus = Rect(rt, "MinusText", Centre, Vector2.Zero, new Vector2(220, 90));
-        count.minusText = Label(minus, "-0", 64, UiKit.Pink);
+        count.minusText = Number(minus, "-0", 64, UiKit.Pink);
         count.minusTextAnimation = AddCountClip(minus.gameObject, ScreenClips.CountDown());
 
         rt.gameObject.SetActive(true);
@@ -489,7 +490,7 @@ internal static class ScreensBuilder
         var icon = Rect(rt, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(8, 2), new Vector2(92, 92));
         Image(icon, "UI/coin", Color.white);
         var textRt = Rect(rt, "HaveCoinText", new Vector2(1f, 0.5f), new Vector2(-22, 2), new Vector2(170, 64), new Vector2(1f, 0.5f));
-        var text = Label(textRt, "0", 42, CoinBrown, alignment: TextAnchor.MiddleRight);
+        var text = Number(textRt, "0", 42, CoinBrown, alignment: TextAnchor.MiddleRight);
         return (icon, text);
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Raylib.Fonts;
 using Engine.UI;
+using Vantle.Localization;
 
 /// <summary>Small builders for the screens' UI objects: placed rectangles, sprites, labels and buttons in the game's style.</summary>
 internal static class UiKit
@@ -16,21 +18,30 @@ internal static class UiKit
     public static readonly Color CoinBrown = Color.FromHex("#9A5B00");
     public static readonly Color Cream = Color.FromHex("#FFF8EC");
 
-    static Font? _bold;
-    static bool _boldLooked;
+    static Font?[]? _bold, _regular;
+    static SdfFont?[]? _titles;
 
-    /// <summary>The system's bold sans face for titles and numbers; null (the default face) when there is none.</summary>
-    public static Font? Bold
+    /// <summary>The system's bold sans face for titles and numbers in English; null (the default face) when there is none.</summary>
+    public static Font? Bold => BoldFonts[(int)LanguageType.en];
+
+    /// <summary>Bold faces per language (kr, jp, en): each script in its own face, found once per run through fontconfig.</summary>
+    public static Font?[] BoldFonts => _bold ??= FontsPerLanguage(bold: true);
+
+    /// <summary>Regular faces per language (kr, jp, en).</summary>
+    public static Font?[] RegularFonts => _regular ??= FontsPerLanguage(bold: false);
+
+    /// <summary>Bold distance-field font assets per language (kr, jp, en), for titles that must stay sharp at any size.</summary>
+    public static SdfFont?[] TitleFonts => _titles ??= [.. BoldFonts.Select(f => f is null ? null : new SdfFont(f.name, f.path))];
+
+    static Font?[] FontsPerLanguage(bool bold)
     {
-        get
+        var fonts = new Font?[3];
+        foreach (var type in new[] { LanguageType.kr, LanguageType.jp, LanguageType.en })
         {
-            if (_boldLooked) return _bold;
-            _boldLooked = true;
-            // Asked once per run: the lookup starts a fontconfig process.
-            var path = Engine.Raylib.Fonts.FontLibrary.FindSystemFont("DejaVu Sans:style=Bold");
-            _bold = path is null ? null : new Font("DejaVu Sans Bold", path);
-            return _bold;
+            var face = Scripts.ForLanguage(LocalizationManager.CodeOf(type), bold);
+            fonts[(int)type] = face is { } f ? new Font(Path.GetFileNameWithoutExtension(f.path), f.key) : null;
         }
+        return fonts;
     }
 
     public static Vector2 Centre => new(0.5f, 0.5f);
@@ -96,24 +107,76 @@ internal static class UiKit
         return label;
     }
 
-    /// <summary>A label on a child that covers the rectangle.</summary>
-    public static Text Caption(RectTransform parent, string name, string text, int size, Color colour, bool bold = true)
-        => Label(Stretch(parent, name), text, size, colour, bold);
+    /// <summary>Makes a label follow the string table: the text of an id in the current language, in that language's face.</summary>
+    public static LocalizationText Localize(Text label, int textId, bool bold = true)
+    {
+        var loc = label.gameObject.AddComponent<LocalizationText>();
+        loc.StringNumber = textId;
+        loc._fonts = (Font?[])(bold ? BoldFonts : RegularFonts).Clone();
+        // Seen before the first refresh too (objects built inactive), in the language the run starts in.
+        loc.RefreshText();
+        return loc;
+    }
 
-    /// <summary>A raised button with a caption; the click sound plays through the sound manager.</summary>
-    public static Button Button(RectTransform rt, string spriteKey, string caption, int size, Action? onClick)
+    /// <summary>A localized label: the table's text of an id, best fit in its rectangle. The one line a new HUD text needs.</summary>
+    public static Text Localized(RectTransform rt, int textId, int size, Color colour, bool bold = true, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Label(rt, "", size, colour, bold, alignment);
+        Localize(label, textId, bold);
+        return label;
+    }
+
+    /// <summary>A localized number: shown through the table's number format; set it with <see cref="GameTexts.Show"/>.</summary>
+    public static Text Number(RectTransform rt, string value, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Label(rt, value, size, colour, bold: true, alignment);
+        var loc = Localize(label, GameTexts.Number);
+        loc._stringParam = [value];
+        loc._stringParamLength = 1;
+        loc.RefreshText();
+        return label;
+    }
+
+    /// <summary>A localized title drawn from distance-field glyphs (sharp at any window size), with a soft outline.</summary>
+    public static SdfText Title(RectTransform rt, int textId, int size, Color colour, Color? outline = null)
+    {
+        var title = rt.gameObject.AddComponent<SdfText>();
+        title.font = TitleFonts[(int)LanguageType.en];
+        title.fontSize = size;
+        title.color = colour;
+        title.alignment = TextAnchor.MiddleCenter;
+        title.horizontalOverflow = HorizontalWrapMode.Wrap;
+        title.verticalOverflow = VerticalWrapMode.Overflow;
+        title.resizeTextForBestFit = true;
+        title.resizeTextMaxSize = size;
+        title.resizeTextMinSize = Math.Max(10, size / 2);
+        title.raycastTarget = false;
+        if (outline is { } o)
+        {
+            title.outlineColor = o;
+            title.outlineWidth = 0.06f;
+        }
+        var loc = rt.gameObject.AddComponent<MeshLocalizationText>();
+        loc.StringNumber = textId;
+        loc._fonts = (SdfFont?[])TitleFonts.Clone();
+        loc.RefreshText();
+        return title;
+    }
+
+    /// <summary>A raised button with a localized caption (none for null); the click sound plays through the sound manager.</summary>
+    public static Button Button(RectTransform rt, string spriteKey, int? captionId, int size, Action? onClick)
     {
         var image = Image(rt, spriteKey, Color.white, sliced: true, raycast: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
         if (onClick is not null) button.onClick.AddPersistentListener(onClick);
         rt.gameObject.AddComponent<ButtonSoundHelper>();
-        if (caption.Length == 0) return button;
+        if (captionId is not { } id) return button;
         // The caption sits on the slab's face, above its darker lip.
         var face = Stretch(rt, "Text");
         face.offsetMin = new Vector2(16, 10);
         face.offsetMax = new Vector2(-16, -4);
-        Label(face, caption, size, Color.white);
+        Localized(face, id, size, Color.white);
         return button;
     }
 }

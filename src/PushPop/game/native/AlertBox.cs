@@ -87,7 +87,7 @@ internal sealed class AlertBox : Behaviour
         var messageRt = UiKit.Rect(card, "Message", UiKit.Centre, new Vector2(0, 10), new Vector2(520, 200));
         _message = UiKit.Label(messageRt, "", 30, UiKit.SoftInk, bold: false);
         var ok = UiKit.Rect(card, "OK", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(240, 100));
-        UiKit.Button(ok, "UI/button_green", "OK", 44, Close);
+        UiKit.Button(ok, "UI/button_green", GameTexts.Ok, 44, Close);
         _root = go;
     }
 }

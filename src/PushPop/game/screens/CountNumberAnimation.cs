@@ -67,7 +67,7 @@ public sealed class CountNumberAnimation : Behaviour
         else { StopPlusAnimation(); next = curCount + 1; }
         curCount = next;
         plusText!.enabled = true;
-        plusText.text = "+" + Plain(curCount);
+        GameTexts.Show(plusText, "+" + Plain(curCount));
         plusTextAnimation!.Play();
         EnsureFollowing();
     }
@@ -78,7 +78,7 @@ public sealed class CountNumberAnimation : Behaviour
         if (!plusText.IsLive() || !plusTextAnimation.IsLive()) return;
         StopPlusAnimation();
         plusText!.enabled = true;
-        plusText.text = "+" + Plain(amount);
+        GameTexts.Show(plusText, "+" + Plain(amount));
         plusTextAnimation!.Play();
     }
 
@@ -92,7 +92,7 @@ public sealed class CountNumberAnimation : Behaviour
         else { StopMinusAnimation(); next = curCount - 1; }
         curCount = next;
         minusText!.enabled = true;
-        minusText.text = Plain(curCount);
+        GameTexts.Show(minusText, Plain(curCount));
         minusTextAnimation!.Play();
         EnsureFollowing();
     }

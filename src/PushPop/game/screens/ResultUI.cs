@@ -52,7 +52,7 @@ public sealed class ResultUI : Behaviour
     /// <summary>The coin counter; a million or more no longer fits the counter and shows as "999,999+".</summary>
     public void UpdateHaveCoin(int value)
     {
-        if (haveCoinText.IsLive()) haveCoinText!.text = value < 1_000_000 ? N0(value) : "999,999+";
+        if (haveCoinText.IsLive()) GameTexts.Show(haveCoinText!, value < 1_000_000 ? N0(value) : "999,999+");
     }
 
     public void ShowGameSuccess(int score, int bonusScore, bool isBonus, bool canRetry)
@@ -81,7 +81,7 @@ public sealed class ResultUI : Behaviour
         }
         else
         {
-            if (successCoinText.IsLive()) successCoinText!.text = N0(score);
+            if (successCoinText.IsLive()) GameTexts.Show(successCoinText!, N0(score));
             if (bonusNumberAnimation.IsLive())
             {
                 bonusNumberAnimation!.onFinishAnimation.RemoveAllListeners();
@@ -95,7 +95,7 @@ public sealed class ResultUI : Behaviour
     void OnFinishBonusNumberAnimation(bool canRetry)
     {
         Log.Info("OnFinishBonusNumberAnimation");
-        if (successCoinText.IsLive()) successCoinText!.text = N0(addScore);
+        if (successCoinText.IsLive()) GameTexts.Show(successCoinText!, N0(addScore));
         var from = successCoinIcon.IsLive() ? successCoinIcon!.position : Vector3.Zero;
         StartCoroutine(StartCoinCollectEffectRoutine(from, addScore, () =>
         {
@@ -128,7 +128,7 @@ public sealed class ResultUI : Behaviour
         yield return YieldInstructionCache.GetTimedWait(0f);
         if (successUI.IsLive()) successUI!.SetActive(false);
         if (failUI.IsLive()) failUI!.SetActive(true);
-        if (failCoinText.IsLive()) failCoinText!.text = N0(score);
+        if (failCoinText.IsLive()) GameTexts.Show(failCoinText!, N0(score));
         SoundManager.Instance?.PlaySound("fx_fail");
     }
 
