@@ -20,6 +20,14 @@ public abstract class MatchFixture : EngineTest
         assetsDir = Directory.CreateDirectory(Path.Combine(dataDir, "assets")).FullName;
         Prefs.folder = dataDir;
         Assets.root = assetsDir;
+        // The game's string table as shipped, read in English whatever the machine's locale.
+        var table = Path.Combine(AppContext.BaseDirectory, "assets", "Localization");
+        if (Directory.Exists(table))
+        {
+            Directory.CreateDirectory(Path.Combine(assetsDir, "Localization"));
+            foreach (var f in Directory.GetFiles(table)) File.Copy(f, Path.Combine(assetsDir, "Localization", Path.GetFileName(f)));
+        }
+        Application.systemLanguage = SystemLanguage.English;
         WeightRandom.InitState(7);
         Engine.Random.InitState(7);
     }

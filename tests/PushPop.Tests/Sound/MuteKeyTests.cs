@@ -5,6 +5,9 @@ namespace PushPop.Tests.Sound;
 
 public class MuteKeyTests : EngineTest
 {
+    // The notice reads the shipped table; English whatever the machine's locale.
+    public MuteKeyTests() => Application.systemLanguage = SystemLanguage.English;
+
     [Fact]
     public void M_mutes_every_sound_shows_it_briefly_and_M_again_brings_the_sound_back()
     {

@@ -54,6 +54,7 @@ public sealed class TimedNotice : Behaviour
 
     void Build()
     {
+        GameTexts.Load();
         var root = GameObject.CreateUI("Notice", transform);
         var canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
