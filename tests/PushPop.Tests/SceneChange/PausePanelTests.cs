@@ -7,7 +7,12 @@ namespace PushPop.Tests.SceneChange;
 /// <summary>The match's pause panel on the back key.</summary>
 public sealed class PausePanelTests : EngineTest
 {
-    public PausePanelTests() => Prefs.folder = dataDir;
+    public PausePanelTests()
+    {
+        Prefs.folder = dataDir;
+        // Captions read the shipped table; English whatever the machine's locale.
+        Application.systemLanguage = SystemLanguage.English;
+    }
 
     static (GameController gc, PausePanel pause) Open(int level = 1)
     {

@@ -97,6 +97,8 @@ public sealed partial class GameLanguageTests : EngineTest
         Assert.True(texts.Length > 20, $"only {texts.Length} texts");
         foreach (var t in texts)
         {
+            // The developer's frame-time readout is a diagnostic in figures, not a text for the player.
+            if (t.name == "FrameTime") continue;
             var loc = t.GetComponent<LocalizationTextBase>();
             Assert.True(loc is not null, $"'{t.name}' under '{t.transform.parent?.name}' shows \"{t.text}\" without a localized text");
             Assert.Equal(loc!.GetString(), t.text);

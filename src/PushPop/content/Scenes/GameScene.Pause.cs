@@ -5,12 +5,12 @@ using static UiKit;
 internal static partial class GameScene
 {
     /// <summary>The pause panel's buttons, top to bottom: name, caption, button art, action.</summary>
-    static IEnumerable<(string name, Func<string> caption, string sprite, Action<PausePanel> onClick)> PauseButtons() =>
+    static IEnumerable<(string name, Func<int> caption, string sprite, Action<PausePanel> onClick)> PauseButtons() =>
     [
-        ("Resume", () => "Resume", "UI/button_green", p => p.Close()),
-        ("Sound", () => SoundManager.Instance?.mute == true ? "Sound: off" : "Sound: on", "UI/button_blue", p => p.ToggleSound()),
-        ("Restart", () => "Restart level", "UI/button_orange", p => p.RestartLevel()),
-        ("Quit", () => "Quit", "UI/button_grey", p => p.Quit()),
+        ("Resume", () => GameTexts.Resume, "UI/button_green", p => p.Close()),
+        ("Sound", () => SoundManager.Instance?.mute == true ? GameTexts.PauseSoundOff : GameTexts.PauseSoundOn, "UI/button_blue", p => p.ToggleSound()),
+        ("Restart", () => GameTexts.RestartLevel, "UI/button_orange", p => p.RestartLevel()),
+        ("Quit", () => GameTexts.Quit, "UI/button_grey", p => p.Quit()),
     ];
 
     const float PauseButtonHeight = 104f, PauseButtonGap = 22f, PauseTitleRoom = 150f, PauseBottomRoom = 50f;
@@ -32,7 +32,7 @@ internal static partial class GameScene
         float height = PauseTitleRoom + buttons.Length * (PauseButtonHeight + PauseButtonGap) - PauseButtonGap + PauseBottomRoom;
         var card = Rect(overlay, "Panel", Centre, new Vector2(0, 10), new Vector2(520, height));
         Image(card, "UI/panel", Color.white, sliced: true, raycast: true);
-        Label(Rect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(440, 90)), "PAUSED", 64, Violet);
+        Title(Rect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(440, 90)), GameTexts.Paused, 64, Violet);
 
         for (int i = 0; i < buttons.Length; i++)
         {

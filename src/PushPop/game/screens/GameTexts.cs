@@ -35,6 +35,12 @@ internal static class GameTexts
     public const int SoundOn = 1018;
     public const int SoundOff = 1019;
     public const int LanguageName = 1020;
+    public const int Paused = 1021;
+    public const int Resume = 1022;
+    public const int PauseSoundOn = 1023;
+    public const int PauseSoundOff = 1024;
+    public const int RestartLevel = 1025;
+    public const int Quit = 1026;
     public const int BonusCaption = 1027;
 
     /// <summary>The languages in the order the language key steps through them.</summary>

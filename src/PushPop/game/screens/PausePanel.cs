@@ -9,11 +9,11 @@ using Vantle.Utility;
 /// </summary>
 public sealed class PausePanel : Behaviour
 {
-    /// <summary>One button of the panel: its caption, read on every refresh, and what a press does.</summary>
+    /// <summary>One button of the panel: its caption (a text id of the string table), read on every refresh, and what a press does.</summary>
     public sealed class Entry
     {
         public required string name;
-        public required Func<string> caption;
+        public required Func<int> caption;
         public required Action<PausePanel> onClick;
         public Text? label;
     }
@@ -91,8 +91,15 @@ public sealed class PausePanel : Behaviour
         foreach (var e in entries)
         {
             if (!e.label.IsLive()) continue;
-            var text = e.caption();
-            if (e.label!.text != text) e.label.text = text;
+            int id = e.caption();
+            var localized = e.label!.GetComponent<Vantle.Localization.LocalizationTextBase>();
+            if (localized is null) e.label.text = Vantle.Localization.LocalizationManager.Instance?.GetString(id) ?? "";
+            else if (localized.StringNumber != id)
+            {
+                // The label follows language changes by itself; only a new caption needs a refresh.
+                localized.StringNumber = id;
+                localized.RefreshText();
+            }
         }
     }
 
