@@ -56,7 +56,6 @@ internal sealed class MatchConsole : EasterEgg
         AddButton("Next level", NextLevel);
         AddTextFieldButton("Go to level (type the number)", GoToLevel);
         AddButton("Add 1,000 coins", AddCoins);
-        AddButton("Language: " + (Vantle.Localization.LocalizationManager.Instance?.Language ?? "?") + " (next)", NextLanguage);
         AddButton(Time.unscaledTime < _clearArmedUntil ? "Press again to clear all data" : "Clear all data", ClearAllData);
         AddButton("Open PoolManagerDemo1", () => OpenScene(Vantle.PoolManager.PoolDemo.StartSceneName));
         AddButton("Open RunMapDemo", () => OpenScene(RunMapDemoScene.Name));
@@ -64,6 +63,7 @@ internal sealed class MatchConsole : EasterEgg
         AddButton("Ping", Ping);
         AddButton("Disconnect", Disconnect);
         AddButton("COPPA check", CoppaCheck);
+        AddButton("Language: " + (Vantle.Localization.LocalizationManager.Instance?.Language ?? "?") + " (next)", NextLanguage);
     }
 
     /// <summary>Steps the game's language as the L key does.</summary>
