@@ -113,7 +113,7 @@ public sealed class ResultUITests : ScreensFixture
         StartScreens();
         result.ShowGameSuccess(100, 0, isBonus: bonus, canRetry: true);
         Seconds(0.55f);
-        var shown = result.successUI!.GetComponentsInChildren<Engine.UI.Text>().Where(t => t.isActiveAndEnabled).Select(t => t.text).ToArray();
+        var shown = result.successUI!.GetComponentsInChildren<Engine.UI.TextGraphic>().Where(t => t.isActiveAndEnabled).Select(t => t.text).ToArray();
         Assert.Contains(title, shown);
         Assert.Contains(caption, shown);
         Assert.Single(shown, t => t.StartsWith("You popped", StringComparison.Ordinal));

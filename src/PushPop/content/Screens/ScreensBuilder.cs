@@ -274,7 +274,7 @@ internal static class ScreensBuilder
         var npcTurnRt = Rect(hudRt, "NpcTurnText", top, new Vector2(0, -186), new Vector2(300, 175));
         Image(npcTurnRt, "UI/turn_marker_computer", Color.white);
         var npcTurnText = Rect(npcTurnRt, "Text", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(260, 70));
-        Label(npcTurnText, "COMPUTER'S TURN", 40, Color.white);
+        Title(npcTurnText, GameTexts.ComputerTurn, 40, Color.white, outline: Color.FromHex("#5A49C8"));
         AddLoop(npcTurnRt.gameObject, ScreenClips.Bob(npcTurnRt.anchoredPosition));
         npcTurnRt.gameObject.SetActive(false);
         hud.npcTurnText = npcTurnRt.gameObject;
@@ -304,7 +304,7 @@ internal static class ScreensBuilder
         var npcRt = Stretch(noticeRt, "NpcText");
         npcRt.offsetMin = new Vector2(20, 8);
         npcRt.offsetMax = new Vector2(-20, -4);
-        Label(npcRt, "The computer pops 1 to 3 bubbles, then it's you", 28, UiKit.Violet);
+        Localized(npcRt, GameTexts.ComputerPops, 28, UiKit.Violet);
         npcRt.gameObject.SetActive(false);
         hud.npcText = npcRt.gameObject;
         hud.tapNotice = noticeRt.gameObject;
@@ -327,21 +327,21 @@ internal static class ScreensBuilder
 
         // Beside OK: the level number on the left, the bubbles left on the right.
         var status = hudRt.gameObject.AddComponent<MatchStatusUI>();
-        status.levelText = StatusChip(hudRt, "LevelChip", -258);
-        status.leftText = StatusChip(hudRt, "LeftChip", 258);
+        status.levelText = StatusChip(hudRt, "LevelChip", -258, GameTexts.LevelChip);
+        status.leftText = StatusChip(hudRt, "LeftChip", 258, GameTexts.LeftChip);
 
         return hud;
     }
 
-    /// <summary>A small white chip with one bold line, at the bottom beside the OK button.</summary>
-    internal static Text StatusChip(RectTransform parent, string name, float x)
+    /// <summary>A small white chip with one bold line (a localized format of one value), at the bottom beside the OK button.</summary>
+    internal static Text StatusChip(RectTransform parent, string name, float x, int textId)
     {
         var rt = Rect(parent, name, new Vector2(0.5f, 0f), new Vector2(x, 92), new Vector2(200, 68));
         Image(rt, "UI/panel", new Color(1f, 1f, 1f, 0.94f), sliced: true);
         var text = Stretch(rt, "Text");
         text.offsetMin = new Vector2(14, 8);
         text.offsetMax = new Vector2(-14, -4);
-        return Label(text, "", 30, Ink);
+        return Formatted(text, textId, "", 30, Ink);
     }
 
     static GameObject BuildTipPanel(RectTransform root)

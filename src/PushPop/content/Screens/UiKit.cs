@@ -127,10 +127,14 @@ internal static class UiKit
     }
 
     /// <summary>A localized number: shown through the table's number format; set it with <see cref="GameTexts.Show"/>.</summary>
-    public static Text Number(RectTransform rt, string value, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
+    public static Text Number(RectTransform rt, string value, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Formatted(rt, GameTexts.Number, value, size, colour, alignment);
+
+    /// <summary>A localized text that shows one value through its table entry's {0} ("LEVEL {0}"); set it with <see cref="GameTexts.Show"/>.</summary>
+    public static Text Formatted(RectTransform rt, int textId, string value, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = Label(rt, value, size, colour, bold: true, alignment);
-        var loc = Localize(label, GameTexts.Number);
+        var loc = Localize(label, textId);
         loc._stringParam = [value];
         loc._stringParamLength = 1;
         loc.RefreshText();

@@ -42,6 +42,10 @@ internal static class GameTexts
     public const int RestartLevel = 1025;
     public const int Quit = 1026;
     public const int BonusCaption = 1027;
+    public const int ComputerTurn = 1028;
+    public const int ComputerPops = 1029;
+    public const int LevelChip = 1030;
+    public const int LeftChip = 1031;
 
     /// <summary>The languages in the order the language key steps through them.</summary>
     public static readonly string[] Cycle = ["kr", "jp", "en"];

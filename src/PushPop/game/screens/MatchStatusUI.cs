@@ -22,12 +22,12 @@ public sealed class MatchStatusUI : Behaviour
         if (level != _shownLevel && levelText.IsLive())
         {
             _shownLevel = level;
-            levelText!.text = level >= 1 ? "LEVEL " + level.ToString("N0", CultureInfo.InvariantCulture) : "";
+            GameTexts.Show(levelText!, level >= 1 ? level.ToString("N0", CultureInfo.InvariantCulture) : "");
         }
         if (left != _shownLeft && leftText.IsLive())
         {
             _shownLeft = left;
-            leftText!.text = left.ToString("N0", CultureInfo.InvariantCulture) + " LEFT";
+            GameTexts.Show(leftText!, left.ToString("N0", CultureInfo.InvariantCulture));
         }
     }
 }
