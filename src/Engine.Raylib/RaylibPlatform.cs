@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Fonts;
+using Engine.Raylib.InputEvents;
 using Engine.Raylib.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -29,10 +30,10 @@ public sealed class RaylibPlatform : IPlatform
     bool _open, _drawing, _drewFrame, _sizeGiven;
     int _width, _height;
     readonly FocusTracker _focus = new();
-    bool _mouseDown;
-    Vector2 _lastMouse;
-    bool _pendingTouchEnd;
-    Vector2 _pendingTouchEndAt;
+    readonly MouseTouches _mouse = new();
+    readonly KeyTaps _keys = new();
+    readonly PolledKeys _polledKeys = new();
+    X11Buttons? _buttons;
     // Size and position while windowed, remembered across fullscreen.
     int _windowedW, _windowedH, _windowedX, _windowedY;
 
@@ -115,6 +116,8 @@ public sealed class RaylibPlatform : IPlatform
         Screen.SetSize(_width, _height);
         Screen.fullScreen = isFullscreen;
 
+        _buttons = X11Buttons.TryOpen(options.title);
+
         _audio = new RaylibAudioOutput(_options.audio);
         _fonts = new FontLibrary(_options.fontPath);
         _renderer = new SceneRenderer(_fonts);
@@ -186,50 +189,31 @@ public sealed class RaylibPlatform : IPlatform
 
     void ReadInput(InputFrame input)
     {
-        var m = GetMousePosition();
+        _buttons?.Drain(_mouse, _height);
+        // The window's own pointer stands still while another client holds the press; ours follows it.
+        var m = _buttons?.pointer ?? GetMousePosition();
         // Touch and mouse positions count from the bottom-left.
         var pos = new Vector2(m.X, _height - m.Y);
         input.mousePosition = pos;
         input.scroll = GetMouseWheelMoveV();
 
-        if (_pendingTouchEnd)
+        if (_buttons is null)
         {
-            input.touches.Add(new Touch(0, _pendingTouchEndAt, TouchPhase.Ended));
-            _pendingTouchEnd = false;
+            // Polling alone: a press and release between two frames is lost here, a release the window missed is not.
+            if (IsMouseButtonPressed(MouseButton.Left)) _mouse.Add(new ButtonEdge(true, pos));
+            if (IsMouseButtonReleased(MouseButton.Left) || (_mouse.isDown && _mouse.queued == 0 && !IsMouseButtonDown(MouseButton.Left)))
+                _mouse.Add(new ButtonEdge(false, pos));
         }
-        bool pressed = IsMouseButtonPressed(MouseButton.Left);
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        bool released = IsMouseButtonReleased(MouseButton.Left);
-        if (pressed)
-        {
-            input.touches.Add(new Touch(0, pos, TouchPhase.Began));
-            // Pressed and released between two frames: the touch still begins and then ends a frame later.
-            if (!down) { _pendingTouchEnd = true; _pendingTouchEndAt = pos; }
-            _mouseDown = down;
-        }
-        else if (_mouseDown && (released || !down))
-        {
-            input.touches.Add(new Touch(0, pos, TouchPhase.Ended) { deltaPosition = pos - _lastMouse });
-            _mouseDown = false;
-        }
-        else if (_mouseDown)
-        {
-            var delta = pos - _lastMouse;
-            input.touches.Add(new Touch(0, pos, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved) { deltaPosition = delta });
-        }
-        _lastMouse = pos;
+        _mouse.Frame(pos, input.touches, input.keysDown, input.keysUp);
 
-        for (int b = 0; b < 3; b++)
+        for (int b = 1; b < 3; b++)
         {
             var mb = (MouseButton)b;
             if (IsMouseButtonPressed(mb)) input.keysDown.Add(KeyCode.Mouse0 + b);
             if (IsMouseButtonReleased(mb)) input.keysUp.Add(KeyCode.Mouse0 + b);
         }
-        foreach (var (engine, key) in KeyMap.Keys)
-        {
-            if (IsKeyPressed(key)) input.keysDown.Add(engine);
-            if (IsKeyReleased(key)) input.keysUp.Add(engine);
-        }
+        _polledKeys.TakeQueue();
+        _keys.Frame(_polledKeys, KeyMap.Keys, input.keysDown, input.keysUp);
         string? text = null;
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             text += char.ConvertFromUtf32(c);
@@ -297,6 +281,8 @@ public sealed class RaylibPlatform : IPlatform
             }
         }
         if (_drawing) { EndDrawing(); _drawing = false; }
+        _buttons?.Dispose();
+        _buttons = null;
         _frameCopy?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
@@ -311,5 +297,22 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (s_windowLeftOpen && IsWindowReady()) CloseWindow();
         s_windowLeftOpen = false;
+    }
+
+    /// <summary>Raylib's key state, with the presses queued since the last frame.</summary>
+    sealed class PolledKeys : IKeySource
+    {
+        readonly HashSet<KeyboardKey> _queued = new();
+
+        public void TakeQueue()
+        {
+            _queued.Clear();
+            for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _queued.Add((KeyboardKey)k);
+        }
+
+        public bool Pressed(KeyboardKey key) => IsKeyPressed(key);
+        public bool Down(KeyboardKey key) => IsKeyDown(key);
+        public bool Released(KeyboardKey key) => IsKeyReleased(key);
+        public bool Queued(KeyboardKey key) => _queued.Contains(key);
     }
 }

@@ -7,8 +7,8 @@ using TestKit;
 
 namespace Engine.Raylib.Tests.Window;
 
-/// <summary>Real X input sent with xdotool to a visible window. Clicks and keys are held, since a press and release
-/// inside one frame cannot be seen by a per-frame poll.</summary>
+/// <summary>Real X input sent with xdotool to a visible window: held presses, and plain clicks and key taps whose
+/// press and release may fall inside one frame.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class InputTests : EngineTest
 {
@@ -16,13 +16,13 @@ public sealed class InputTests : EngineTest
 
     public InputTests(VirtualDisplay display) => _ = display;
 
-    sealed record Seen(int frame, Touch[] touches, bool escapeDown, bool aDown, int width, int height);
+    sealed record Seen(int frame, Touch[] touches, bool escapeDown, bool aDown, int width, int height, bool aUp = false);
 
     static List<Seen> RunWithScript(string title, string script)
     {
         var seen = new List<Seen>();
         var hook = new GameObject("recorder").AddComponent<FrameHook>();
-        hook.onUpdate = () => seen.Add(new Seen(Time.frameCount, Input.touches.ToArray(), Input.GetKeyDown(KeyCode.Escape), Input.GetKeyDown(KeyCode.A), Screen.width, Screen.height));
+        hook.onUpdate = () => seen.Add(new Seen(Time.frameCount, Input.touches.ToArray(), Input.GetKeyDown(KeyCode.Escape), Input.GetKeyDown(KeyCode.A), Screen.width, Screen.height, Input.GetKeyUp(KeyCode.A)));
         Process? driver = null;
         int frames = 0, afterDriver = 0;
         var clock = Stopwatch.StartNew();
@@ -68,6 +68,28 @@ public sealed class InputTests : EngineTest
         int escapeFrame = seen.FindIndex(s => s.escapeDown);
         Assert.True(escapeFrame >= 0, "Escape was not seen");
         Assert.Contains(seen.Skip(escapeFrame + 1), s => s.aDown);
+    }
+
+    [Fact]
+    public void Plain_clicks_and_key_taps_without_a_held_press_each_count_once()
+    {
+        var title = "taps-" + Guid.NewGuid().ToString("N")[..8];
+        var seen = RunWithScript(title,
+            "id=$(xdotool search --sync --name \"$1\" | head -1) && xdotool mousemove --window $id 40 60 && sleep 0.3 && " +
+            "xdotool click 1 && sleep 0.15 && xdotool mousemove --window $id 120 200 click 1 && sleep 0.15 && xdotool click --repeat 2 --delay 1 1 && sleep 0.2 && " +
+            "xdotool key --delay 1 a && sleep 0.15 && xdotool key --delay 1 a");
+
+        var touches = seen.SelectMany(s => s.touches).ToList();
+        // Four clicks, the last two a millisecond apart: each begins a touch and ends it, in order, none lost.
+        var edges = touches.Where(t => t.phase is TouchPhase.Began or TouchPhase.Ended).Select(t => (t.phase, t.position)).ToList();
+        var at1 = new Vector2(40, H - 60);
+        var at2 = new Vector2(120, H - 200);
+        Assert.Equal([(TouchPhase.Began, at1), (TouchPhase.Ended, at1), (TouchPhase.Began, at2), (TouchPhase.Ended, at2),
+            (TouchPhase.Began, at2), (TouchPhase.Ended, at2), (TouchPhase.Began, at2), (TouchPhase.Ended, at2)], edges);
+        // One phase a frame for the finger, so a touch that began is seen for a frame before it ends.
+        Assert.All(seen, s => Assert.True(s.touches.Length <= 1));
+        Assert.Equal(2, seen.Count(s => s.aDown));
+        Assert.Equal(2, seen.Count(s => s.aUp));
     }
 
     [Fact]
