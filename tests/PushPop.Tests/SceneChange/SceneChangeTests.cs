@@ -64,6 +64,11 @@ public sealed class SceneChangeTests : EngineTest
         Frames(3);
         var controller = GameController.Instance!;
         Assert.Equal(GameScene.Name, controller.gameObject.scene.name);
+        // While the loading screen still covers the match, the back key does not pause it unseen.
+        Script.Key(KeyCode.Escape);
+        Frames(2);
+        var pause = EngineObject.FindObjectOfType<PausePanel>(true)!;
+        Assert.False(pause.isOpen);
         // The frame is made in the match's first frame, when the loading scene is still up: it must land in the match.
         Assert.Equal(GameScene.Name, controller.curBubbleFrame!.gameObject.scene.name);
         Assert.Null(GameObject.Find("Spinner"));
@@ -72,6 +77,9 @@ public sealed class SceneChangeTests : EngineTest
         Assert.False(IsLoaded(Vantle.SceneManager.LoadingSceneName));
         Assert.True(controller.IsLive());
         Assert.True(controller.curBubbleFrame.IsLive());
+        Script.Key(KeyCode.Escape);
+        Frames(2);
+        Assert.True(pause.isOpen);
         Assert.Empty(log.LinesAt(LogLevel.Error));
     }
 

@@ -87,6 +87,22 @@ public sealed class SceneManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_change_is_under_way_until_its_pause_ends_even_with_the_game_time_stopped()
+    {
+        var manager = SceneManager.Instance!;
+        Time.timeScale = 0f;
+        manager.LoadScene("Target");
+        Assert.True(manager.isChanging);
+
+        int frames = 0;
+        while (manager.isChanging && frames++ < 600) Frames();
+
+        Assert.True(IsLoaded("Target"));
+        Assert.InRange(frames, 60, 200);
+        Assert.Equal(1f, _bar!.fillAmount);
+    }
+
+    [Fact]
     public void Without_a_bar_the_change_still_reaches_its_target_and_says_so_once()
     {
         Scenes.Register(SceneManager.LoadingSceneName, _ => { }, 1);

@@ -84,6 +84,8 @@ internal sealed class DemoBackKey : Behaviour
     {
         // Escape first gives up a text field's focus; only a second press leaves.
         if (GUIUtility.keyboardControl != 0) return;
-        SceneManager.Instance?.LoadScene(targetScene);
+        var changer = SceneManager.Instance;
+        if (changer is null || changer.isChanging) return;
+        changer.LoadScene(targetScene);
     }
 }

@@ -3,7 +3,7 @@ using Vantle;
 
 /// <summary>
 /// Developer keys of the match scene that open the framework's demo scenes through the loading scene (F5 and F6 the
-/// pool demo's two scenes). A key whose scene is not registered does nothing.
+/// pool demo's two scenes). A key whose scene is not registered, or pressed while a change is under way, does nothing.
 /// </summary>
 internal sealed class SceneShortcuts : Behaviour
 {
@@ -18,7 +18,8 @@ internal sealed class SceneShortcuts : Behaviour
         foreach (var (key, scene) in shortcuts)
         {
             if (!Input.GetKeyDown(key) || !Scenes.IsRegistered(scene)) continue;
-            SceneManager.Instance?.LoadScene(scene);
+            var changer = SceneManager.Instance;
+            if (changer is not null && !changer.isChanging) changer.LoadScene(scene);
             return;
         }
     }

@@ -47,6 +47,8 @@ public sealed class PausePanel : Behaviour
     {
         // The result screen has its own buttons and no way back into the match.
         if (controller.IsLive() && controller!.curGameState is GameState.GameOver or GameState.Result) return;
+        // Nor while the loading screen still covers a match that has just been built.
+        if (Vantle.SceneManager.CheckInstance && Vantle.SceneManager.Instance!.isChanging) return;
         Open();
     }
 

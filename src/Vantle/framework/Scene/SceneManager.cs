@@ -22,7 +22,12 @@ public sealed class SceneManager : Singleton<SceneManager>
     float _unseenFill;
     bool _warnedNoBar;
 
-    static readonly WaitForSeconds PauseAfterLoad = new(1f);
+    // Real time for the bar and the pause: a change started while the game's time is stopped must still end.
+    static readonly WaitForSecondsRealtime PauseAfterLoad = new(1f);
+    int _changes;
+
+    /// <summary>A scene change is under way, up to the end of its pause after the load.</summary>
+    public bool isChanging => _changes > 0;
 
     /// <summary>Remembers the bar that the next progress steps fill.</summary>
     public void SetLoadingProgressBar(Image? progressBar) => this.progressBar = progressBar;
@@ -42,6 +47,20 @@ public sealed class SceneManager : Singleton<SceneManager>
     /// <summary>The scene-change routine (see the class summary); ends 1 second after the target finished loading.</summary>
     public IEnumerator LoadSceneAsync(string sceneName)
     {
+        _changes++;
+        try
+        {
+            var steps = Change(sceneName);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            _changes--;
+        }
+    }
+
+    IEnumerator Change(string sceneName)
+    {
         var op = Scenes.LoadSceneAsync(LoadingSceneName, LoadSceneMode.Single);
         while (!op.isDone) yield return null;
 
@@ -51,7 +70,7 @@ public sealed class SceneManager : Singleton<SceneManager>
         _unseenFill = 0f;
         while (!op.isDone)
         {
-            timer += Time.deltaTime;
+            timer += Time.unscaledDeltaTime;
             float p = op.progress;
             float f = Fill;
             float t = Mathf.Clamp01(timer);
