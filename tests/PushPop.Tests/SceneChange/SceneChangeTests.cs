@@ -108,10 +108,20 @@ public sealed class SceneChangeTests : EngineTest
     }
 
     [Fact]
-    public void The_loading_scene_bar_registers_itself_and_starts_empty()
+    public void The_loading_scene_opened_by_itself_goes_on_to_the_match()
     {
         Scenes.LoadScene(Vantle.SceneManager.LoadingSceneName);
-        Frames(2);
+        for (int i = 0; i < 600 && !IsLoaded(GameScene.Name); i++) Frames();
+        Assert.True(IsLoaded(GameScene.Name));
+        Seconds(1.2f);
+        Assert.Equal([GameScene.Name], Enumerable.Range(0, Scenes.sceneCount).Select(Scenes.GetSceneAt).Where(s => s.rootCount > 0 && s.name != "DontDestroyOnLoad").Select(s => s.name));
+    }
+
+    [Fact]
+    public void The_loading_scene_bar_registers_itself_and_starts_empty()
+    {
+        Vantle.SceneManager.Instance!.LoadScene(PoolDemo.StartSceneName);
+        for (int i = 0; i < 60 && !IsLoaded(Vantle.SceneManager.LoadingSceneName); i++) Frames();
 
         var bar = Vantle.SceneManager.Instance!.progressBar!;
         Assert.True(bar.IsLive());

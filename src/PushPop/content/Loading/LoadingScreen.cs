@@ -93,8 +93,17 @@ public sealed class LoadingScreen : Behaviour
     protected override void OnEnable() => Scenes.sceneLoaded += OnSceneLoaded;
     protected override void OnDisable() => Scenes.sceneLoaded -= OnSceneLoaded;
 
+    /// <summary>Where the screen goes when it was opened by itself (--scene loading) rather than by a scene change.</summary>
+    public string sceneWhenAlone = "Game";
+
     protected override void Start()
     {
+        if (!(SceneManager.CheckInstance && SceneManager.Instance!.isChanging))
+        {
+            // Nothing is on its way: a loading screen must not wait for ever.
+            SceneManager.Instance?.LoadScene(sceneWhenAlone);
+            return;
+        }
         var flow = LoadingFlow.Instance;
         if (flow is null) return;
         flow.PushLoadingNode<SceneArrivalNode>();

@@ -72,7 +72,7 @@ internal static class LoadingScene
 
         Label(Rect(card, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(440, 40)), "Loading…", 28, SoftInk, bold: false);
 
-        root.AddComponent<LoadingScreen>();
+        root.AddComponent<LoadingScreen>().sceneWhenAlone = GameScene.Name;
         root.SetActive(true);
     }
 }
