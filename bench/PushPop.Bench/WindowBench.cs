@@ -60,7 +60,8 @@ internal static class FloorProgram
 /// both see the same load: uncapped frames (time per frame) and 60-fps frames (CPU per frame), a bot playing.
 /// Run under Xvfb: <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- window</c>
 /// with optional <c>--rounds N --frames N --window WxH --msaa LIST --game PATH</c>; LIST is a comma-separated list of
-/// on, off and auto, each measured beside a floor with the same choice (auto: the one the game makes).
+/// on, off and auto, each measured beside a floor with the same choice (auto: the one the game makes); --game takes
+/// a comma-separated list of builds (an older one beside this one: before and after in one run).
 /// </summary>
 internal static partial class WindowBench
 {
@@ -68,7 +69,7 @@ internal static partial class WindowBench
     {
         int rounds = 3, frames = 600;
         string window = "750x1334", msaa = "auto";
-        string? game = null;
+        string? gameList = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -78,13 +79,14 @@ internal static partial class WindowBench
                 case "--frames": frames = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--window": window = v; break;
                 case "--msaa": msaa = v; break;
-                case "--game": game = v; break;
+                case "--game": gameList = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The window benchmark opens windows: run it under xvfb-run.");
-        game ??= GameBuild.Find();
+        var games = gameList?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [GameBuild.Find()];
+        var game = games[0];
         var self = Environment.ProcessPath ?? "dotnet";
         var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(WindowBench).Assembly.Location } : [];
         var work = Directory.CreateTempSubdirectory("pushpop-window-").FullName;
@@ -92,6 +94,7 @@ internal static partial class WindowBench
         // The floor copies the game's choice: with auto the game decides from the renderer and says so in its log.
         var floorMsaa = variants.ToDictionary(v => v, v => v == "auto" ? GameMsaa(game, window, work) : v);
 
+        for (int g = 0; g < games.Length; g++) Console.WriteLine($"game #{g}: {games[g]}");
         Console.WriteLine($"window {window}, {frames} frames a run, msaa {string.Join(", ", variants.Select(v => $"{v} (floor {floorMsaa[v]})"))}, {rounds} rounds; load before {LoadAverage()}");
         var results = new Dictionary<string, List<Stats>>();
         for (int r = 0; r < rounds; r++)
@@ -100,8 +103,11 @@ internal static partial class WindowBench
                 foreach (var v in variants)
                 {
                     Add(results, $"floor {v} fps {fps}", RunProcess(self, [.. selfArgs, "floor", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", floorMsaa[v]], work));
-                    var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
-                    Add(results, $"game {v} fps {fps}", RunProcess("dotnet", [game, "--stats", "--autoplay", "--seed", "1", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", v, "--data-dir", data], work));
+                    for (int g = 0; g < games.Length; g++)
+                    {
+                        var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
+                        Add(results, $"game{g} {v} fps {fps}", RunProcess("dotnet", [games[g], "--stats", "--autoplay", "--seed", "1", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", v, "--data-dir", data], work));
+                    }
                 }
         }
         Console.WriteLine($"load after {LoadAverage()}");
@@ -109,11 +115,14 @@ internal static partial class WindowBench
             foreach (var v in variants)
             {
                 var floor = Median(results[$"floor {v} fps {fps}"]);
-                var gameStats = Median(results[$"game {v} fps {fps}"]);
-                Console.WriteLine($"msaa {v}, fps {fps}: floor  {floor}");
-                Console.WriteLine($"msaa {v}, fps {fps}: game   {gameStats}");
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "msaa {0}, fps {1}: game / floor: frame p50 {2:F2}x, mean {3:F2}x, CPU per frame {4:F2}x",
-                    v, fps, gameStats.p50 / floor.p50, gameStats.mean / floor.mean, gameStats.cpu / floor.cpu));
+                Console.WriteLine($"msaa {v}, fps {fps}: floor   {floor}");
+                for (int g = 0; g < games.Length; g++)
+                {
+                    var gameStats = Median(results[$"game{g} {v} fps {fps}"]);
+                    Console.WriteLine($"msaa {v}, fps {fps}: game #{g} {gameStats}");
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "msaa {0}, fps {1}: game #{2} / floor: frame p50 {3:F2}x, mean {4:F2}x, CPU per frame {5:F2}x",
+                        v, fps, g, gameStats.p50 / floor.p50, gameStats.mean / floor.mean, gameStats.cpu / floor.cpu));
+                }
             }
         try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;

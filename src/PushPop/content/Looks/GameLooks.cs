@@ -2,7 +2,9 @@ using Engine;
 
 /// <summary>
 /// The pictures and shaders the looks under assets/Looks and assets/Settings refer to by path. The generated
-/// textures are made once per process and registered again after every engine reset.
+/// textures are made once per process and registered again after every engine reset: each when it is first loaded,
+/// and the rest on the thread pool meanwhile, so start-up waits only for what the first screen shows and a later
+/// level finds its pictures made.
 /// </summary>
 internal static class GameLooks
 {
@@ -10,19 +12,26 @@ internal static class GameLooks
     public const string GlowShader = "glow";
     public const string SettingsPath = "Settings/PushPopSettings";
 
-    static Dictionary<string, Texture2D>? _art;
+    static Dictionary<string, Lazy<Texture2D>>? _art;
 
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()
     {
         if (_art is null)
         {
-            var art = new Dictionary<string, Texture2D>(GeneratedArt.CreateAll());
-            foreach (var (key, make) in FramePatterns.All) art[key] = make();
+            var art = new Dictionary<string, Lazy<Texture2D>>();
+            foreach (var key in GeneratedArt.Keys)
+                art[key] = new Lazy<Texture2D>(() => GeneratedArt.TryCreate(key, out var t) ? t : throw new InvalidOperationException("no generated art " + key));
+            foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(make);
             _art = art;
+            // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
+            _ = Task.Run(() =>
+            {
+                foreach (var picture in art.Values) _ = picture.Value;
+            });
         }
-        foreach (var (key, texture) in _art)
-            if (!Assets.IsRegistered(key)) Assets.Register(key, texture);
+        foreach (var (key, picture) in _art)
+            if (!Assets.IsRegistered(key)) Assets.RegisterLazy(key, () => picture.Value);
     }
 
     public static Texture2D? Texture(string key)
