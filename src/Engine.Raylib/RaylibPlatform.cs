@@ -61,6 +61,9 @@ public sealed class RaylibPlatform : IPlatform
     static InvalidOperationException NotInitialized() => new("RaylibPlatform is used before Initialize.");
 
     /// <inheritdoc/>
+    // Largest side of the first window, before the monitor's size is known.
+    const int InitialSideLimit = 2048;
+
     public void Initialize(PlatformOptions options)
     {
         if (_open) throw new InvalidOperationException("RaylibPlatform is already initialised.");
@@ -82,16 +85,19 @@ public sealed class RaylibPlatform : IPlatform
         _sizeGiven = sizeGiven;
         int w = sizeGiven ? options.windowWidth!.Value : _settings.width ?? options.designWidth / 2;
         int h = sizeGiven ? options.windowHeight!.Value : _settings.height ?? options.designHeight / 2;
+        // The monitor is known only once a window is open, and X ends the process for a window past its limits:
+        // open at a size any display takes, then fit the size asked for to the monitor.
+        int openW = Math.Clamp(w, 1, InitialSideLimit), openH = Math.Clamp(h, 1, InitialSideLimit);
         if (reuse)
         {
             if (IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
             SetWindowTitle(options.title);
-            SetWindowSize(w, h);
+            SetWindowSize(openW, openH);
             if (_options.hidden) SetWindowState(ConfigFlags.HiddenWindow);
         }
         else
         {
-            InitWindow(w, h, options.title);
+            InitWindow(openW, openH, options.title);
         }
         s_windowLeftOpen = false;
         _open = true;
@@ -104,8 +110,16 @@ public sealed class RaylibPlatform : IPlatform
 
         int monitor = GetCurrentMonitor();
         var origin = GetMonitorPosition(monitor);
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (sizeGiven && mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            float k = Math.Min((float)mw / w, (float)mh / h);
+            int fw = Math.Max(160, (int)(w * k)), fh = Math.Max(240, (int)(h * k));
+            Log.Warning($"A {w}x{h} window is larger than the monitor ({mw}x{mh}); it opens at {fw}x{fh}.");
+            (w, h) = (fw, fh);
+        }
         var place = WindowSettings.Place(_settings, sizeGiven ? (w, h) : null, options.designWidth, options.designHeight,
-            (int)origin.X, (int)origin.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            (int)origin.X, (int)origin.Y, mw, mh);
         if ((place.width, place.height) != (GetScreenWidth(), GetScreenHeight())) SetWindowSize(place.width, place.height);
         SetWindowPosition(place.x, place.y);
         RememberWindowed();
@@ -256,7 +270,10 @@ public sealed class RaylibPlatform : IPlatform
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            return ExportImage(img, path);
+            // Opened here first for the system's own reason when it cannot be written; the exporter gives none.
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!ExportImage(img, path)) throw new IOException("the image could not be written (is the disk full?)");
+            return true;
         }
         finally
         {

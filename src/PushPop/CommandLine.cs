@@ -21,6 +21,32 @@ internal sealed class CommandLine
     public const string Usage =
         "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off] [--lang kr|jp|en]";
 
+    /// <summary>Longest window side accepted; a window larger than the monitor is then made to fit it.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>
+    /// Why a file could not be written at the path, found by making its folder and opening it for writing (a file
+    /// made only for the test is removed again); null when it can be.
+    /// </summary>
+    public static string? WhyUnwritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Parses the arguments; a FormatException names the bad one.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +66,13 @@ internal sealed class CommandLine
                     throw new FormatException($"{a} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
+            int InRange(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new FormatException($"{a} needs a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
             switch (a)
             {
                 case "--headless": o.headless = true; break;
@@ -55,14 +88,14 @@ internal sealed class CommandLine
                         o.seed = s;
                         break;
                     }
-                case "--level": o.level = Count(1); break;
+                case "--level": o.level = InRange(1, GameScene.MaxUseLevel); break;
                 case "--scene": o.scene = Value(); break;
                 case "--window":
                     {
                         var v = Value();
                         var parts = v.Split('x', 'X');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
-                            throw new FormatException($"--window needs WIDTHxHEIGHT (at least 64x64), not '{v}'");
+                        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > MaxWindowSide || h > MaxWindowSide)
+                            throw new FormatException($"--window needs WIDTHxHEIGHT from 64x64 to {MaxWindowSide}x{MaxWindowSide}, not '{v}'");
                         o.windowWidth = w; o.windowHeight = h;
                         break;
                     }

@@ -17,6 +17,12 @@ internal static class Program
             return e.Message.Length > 0 ? 2 : 0;
         }
 
+        // Found before the run, so no match is played for a picture that cannot be kept.
+        if (cl.screenshot is { } shot && CommandLine.WhyUnwritable(shot) is { } why)
+        {
+            Console.Error.WriteLine($"--screenshot cannot write '{shot}': {why}");
+            return 2;
+        }
         if (cl.dataDir is not null) Application.persistentDataPath = cl.dataDir;
         if (cl.seed is { } seed) Random.InitState(seed);
         GameSession.Configure(cl);
@@ -43,11 +49,17 @@ internal static class Program
         };
         GameLoop.Run(platform, platformOptions, run);
         if (stats is not null) Console.WriteLine(stats.times.Report());
+        int exit = 0;
+        if (cl.screenshot is not null && GameLoop.screenshotFailure is { } notWritten)
+        {
+            Console.Error.WriteLine("No screenshot was written: " + notWritten);
+            exit = 1;
+        }
         if (Prefs.unsavedReason is { } lost)
         {
             Console.Error.WriteLine("Progress was not saved: " + lost + ".");
-            return 1;
+            exit = 1;
         }
-        return 0;
+        return exit;
     }
 }

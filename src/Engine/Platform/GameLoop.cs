@@ -16,11 +16,15 @@ public static class GameLoop
 {
     public static int framesRun { get; private set; }
 
+    /// <summary>Why the last run's screenshot was not written (no frame drawn, or the file could not be); null when it was or none was asked for.</summary>
+    public static string? screenshotFailure { get; private set; }
+
     public static void Run(IPlatform platform, PlatformOptions platformOptions, RunOptions run)
     {
         var input = new InputFrame();
         var events = new PlatformEvents();
         framesRun = 0;
+        screenshotFailure = null;
         try
         {
             platform.Initialize(platformOptions);
@@ -46,8 +50,7 @@ public static class GameLoop
                 if (run.maxFrames > 0 && framesRun >= run.maxFrames) break;
                 if (run.shouldQuit?.Invoke() == true) break;
             }
-            if (run.screenshotPath is { } shot && !platform.SaveScreenshot(shot))
-                Log.Warning("No frame was drawn, so no screenshot was written: " + shot);
+            if (run.screenshotPath is { } shot) WriteScreenshot(platform, shot);
         }
         finally
         {
@@ -62,6 +65,22 @@ public static class GameLoop
                 Runtime.renderer = null;
                 platform.Dispose();
             }
+        }
+    }
+
+    // A picture that cannot be written is reported with its reason; the run still ends through the quit calls.
+    static void WriteScreenshot(IPlatform platform, string shot)
+    {
+        try
+        {
+            if (platform.SaveScreenshot(shot)) return;
+            screenshotFailure = "no frame was drawn, so no screenshot was written to " + shot;
+            Log.Warning("No frame was drawn, so no screenshot was written: " + shot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            screenshotFailure = $"{shot} could not be written: {e.Message}";
+            Log.Error("Screenshot " + screenshotFailure);
         }
     }
 }

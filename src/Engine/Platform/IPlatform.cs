@@ -64,7 +64,7 @@ public interface IPlatform : IDisposable
     /// <summary>Presents the frame.</summary>
     void EndFrame();
 
-    /// <summary>Writes a PNG of the last frame drawn; false when there is nothing to capture.</summary>
+    /// <summary>Writes a PNG of the last frame drawn; false when there is nothing to capture; an IOException (or access fault) says why the file could not be written.</summary>
     bool SaveScreenshot(string path);
 }
 

@@ -131,6 +131,9 @@ public sealed class BubbleFrameTests : MatchFixture
     [InlineData(3, 2, 2, false)]   // and 2 bombs, just
     [InlineData(3, 2, 3, true)]    // but not 3
     [InlineData(2, 1, 0, true)]    // 2 bubbles cannot hold 4 coins
+    [InlineData(3, 2, int.MaxValue, true)]     // 4 + int.MaxValue must not wrap into a small number
+    [InlineData(3, 2, int.MaxValue - 3, true)] // nor wrap to exactly int.MinValue
+    [InlineData(3, 2, -5, false)]  // no bombs at all, never a negative count of them
     public void FrameTooSmallForItsCoinsAndBombsFailsInsteadOfDrawingForever(int columns, int rows, int bombs, bool fails)
     {
         var go = EngineObject.Instantiate(GridTemplate(columns, rows));

@@ -120,6 +120,30 @@ public sealed class OrderlyQuitTests : IDisposable
         Assert.Contains("usage: PushPop", lines.All());
     }
 
+    // Each case: extra arguments, the exit code, and what standard error must say.
+    public static TheoryData<string[], int, string> Untruths => new()
+    {
+        { ["--frames", "3", "--screenshot", "/proc/no/such/dir/shot.png"], 2, "--screenshot cannot write '/proc/no/such/dir/shot.png': " },
+        { ["--frames", "3", "--screenshot", "."], 2, "--screenshot cannot write '.': it is a folder" },
+        // Headless draws nothing: the run ends in order and says so instead of claiming a picture.
+        { ["--frames", "3", "--screenshot", "shot-headless.png"], 1, "No screenshot was written: no frame was drawn" },
+        { ["--autoplay", "--matches", "1", "--seed", "2", "--data-dir", ""], 1, "Progress was not saved: no data folder was given." },
+        { ["--level", "999"], 2, "--level needs a whole number from 1 to 20, not '999'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Untruths))]
+    public void The_exit_code_and_the_message_tell_what_went_wrong(string[] args, int exit, string said)
+    {
+        var p = Start(args);
+        var lines = Collect(p);
+        Assert.True(p.WaitForExit(600_000), "the run did not end:\n" + lines.All());
+        p.WaitForExit();
+        Assert.True(exit == p.ExitCode, $"exit {p.ExitCode}, not {exit}:\n" + lines.All());
+        Assert.Contains(said, lines.All(), StringComparison.Ordinal);
+        if (exit == 1) Assert.True(lines.Has("SavePlayerData"), "the run did not end through the quit calls:\n" + lines.All());
+    }
+
     [Fact]
     public void A_run_killed_outright_keeps_every_match_it_finished()
     {
