@@ -89,7 +89,8 @@ internal static class ShaderSources
             vec3 n = normalize(viewNormal);
             if (!gl_FrontFacing) n = -n;
             vec4 base = Surface();
-            finalColor = vec4(Shade(n, EyeDir(), base) * colDiffuse.rgb, base.a * colDiffuse.a);
+            // Vertex colours (white on meshes that have none) carry shading baked into a mesh, such as a hollow's.
+            finalColor = vec4(Shade(n, EyeDir(), base) * colDiffuse.rgb * fragColor.rgb, base.a * colDiffuse.a);
         }
         """;
 
@@ -107,7 +108,7 @@ internal static class ShaderSources
             // A rim in the brightened surface colour, and a soft inner glow toward the centre.
             col += mix(base.rgb, vec3(1.0), 0.5) * pow(1.0 - ndv, 3.0) * _fresnel;
             col += (base.rgb + _emmissive_color.rgb) * ndv * ndv * _glow2 * 0.5;
-            finalColor = vec4(col * colDiffuse.rgb, base.a * colDiffuse.a);
+            finalColor = vec4(col * colDiffuse.rgb * fragColor.rgb, base.a * colDiffuse.a);
         }
         """;
 

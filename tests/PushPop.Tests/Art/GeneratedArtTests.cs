@@ -17,7 +17,7 @@ public class GeneratedArtTests(ArtFixture art) : IClassFixture<ArtFixture>
     static TheoryData<string, int, int, TextureWrapMode> Build()
     {
         var d = new TheoryData<string, int, int, TextureWrapMode>();
-        foreach (var m in new[] { "soft", "glossy", "glow", "dim" }) d.Add($"Textures/Matcap/matcap_{m}", 256, 256, TextureWrapMode.Clamp);
+        foreach (var m in new[] { "soft", "glossy", "satin", "glow", "dim" }) d.Add($"Textures/Matcap/matcap_{m}", 256, 256, TextureWrapMode.Clamp);
         foreach (var g in new[] { "rainbow", "pastel", "sunset", "ocean" }) d.Add($"Textures/Gradient/{g}", 64, 8, TextureWrapMode.Clamp);
         foreach (var p in new[] { "dots", "stripes", "stars" }) d.Add($"Textures/Pattern/{p}", 256, 256, TextureWrapMode.Repeat);
         for (int i = 1; i <= 8; i++) d.Add($"BG/BG_{i:D2}", 375, 667, TextureWrapMode.Clamp);

@@ -128,4 +128,38 @@ public class BubbleMeshTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => BubbleMesh.Create(radius, height));
     }
+
+    [Fact]
+    public void The_dimple_is_a_shallow_bowl_under_its_rim_that_faces_the_camera()
+    {
+        const float radius = 0.74f, rimZ = -0.06f, depth = 0.16f;
+        var mesh = BubbleMesh.CreateDimple(radius, rimZ, depth);
+        MeshChecks.HasConsistentArrays(mesh, maxVertices: 200);
+        MeshChecks.FacesAgreeWithNormals(mesh);
+        Assert.Equal(mesh.vertices.Length, mesh.colors.Length);
+        Assert.All(mesh.vertices, v =>
+        {
+            Assert.InRange(v.Z, rimZ - depth - 1e-4f, rimZ + 1e-4f);
+            Assert.True(new Vector2(v.X, v.Y).Length() <= radius + 1e-4f);
+        });
+        // Every face is seen from the front: a bowl, not a dome seen from behind.
+        Assert.All(MeshChecks.AllTriangles(mesh), t => Assert.True(MeshChecks.FaceNormal(mesh, t).Z > 0));
+        // Deepest in the middle, at the rim all round.
+        Assert.Equal(rimZ - depth, mesh.vertices.Min(v => v.Z), 4);
+        Assert.Equal(radius, mesh.vertices.Max(v => new Vector2(v.X, v.Y).Length()), 4);
+    }
+
+    [Fact]
+    public void The_dimple_is_shaded_as_a_hollow_lit_from_above()
+    {
+        var mesh = BubbleMesh.CreateDimple(0.74f, -0.06f, 0.16f);
+        int Nearest(Vector2 p) => Enumerable.Range(0, mesh.vertices.Length).MinBy(i => Vector2.Distance(new Vector2(mesh.vertices[i].X, mesh.vertices[i].Y), p));
+        int lower = Nearest(new Vector2(0, -0.74f)), upper = Nearest(new Vector2(0, 0.74f)), middle = Nearest(Vector2.Zero);
+        // Normals lean toward the axis: the lower rim faces up toward the light, the upper rim away from it.
+        Assert.True(mesh.normals[lower].Y > 0.2f);
+        Assert.True(mesh.normals[upper].Y < -0.2f);
+        // Baked shading: the bottom of the hollow and its upper rim darker than the lower rim.
+        Assert.True(mesh.colors[middle].r < mesh.colors[lower].r);
+        Assert.True(mesh.colors[upper].r < mesh.colors[lower].r);
+    }
 }

@@ -39,6 +39,7 @@ public static class GeneratedArt
         {
             ("Textures/Matcap/matcap_soft", n => MatcapArt.Create(n, MatcapArt.Soft)),
             ("Textures/Matcap/matcap_glossy", n => MatcapArt.Create(n, MatcapArt.Glossy)),
+            ("Textures/Matcap/matcap_satin", n => MatcapArt.Create(n, MatcapArt.Satin)),
             ("Textures/Matcap/matcap_glow", n => MatcapArt.Create(n, MatcapArt.Glow)),
             ("Textures/Matcap/matcap_dim", n => MatcapArt.Create(n, MatcapArt.Dim)),
             ("Textures/Gradient/rainbow", n => PatternArt.Gradient(n, Rainbow)),

@@ -60,6 +60,17 @@ internal static class MatcapArt
         new(Dir(0.5f, -0.55f, 0.67f), 0.16f, 0.6f, 0.3f),
     ]);
 
+    /// <summary>
+    /// Matte-satin silicone for the domes: light wraps far round, one broad soft sheen with a soft core instead of a
+    /// window reflection, and a faint glow toward the middle, as light scattered inside the rubber.
+    /// </summary>
+    public static readonly MatcapLook Satin = new(0.2f, 0.6f, 0.6f, 0.16f, 0.32f, Warm, Cool,
+    [
+        new(Dir(-0.42f, 0.5f, 0.76f), 0.95f, 1f, 0.1f),
+        new(Dir(-0.38f, 0.46f, 0.8f), 0.42f, 1f, 0.22f),
+        new(Dir(0f, 0.05f, 1f), 1.1f, 1f, 0.06f),
+    ]);
+
     /// <summary>Lit from inside: flat and bright, for the glow shader, which adds its own rim.</summary>
     public static readonly MatcapLook Glow = new(0.42f, 0.66f, 0.9f, 0.05f, 0.15f, Warm, Warm,
     [

@@ -79,6 +79,69 @@ public static class BubbleMesh
         return mesh;
     }
 
+    /// <summary>Depth of a popped bubble's hollow below its rim, as a share of its radius.</summary>
+    public const float DimpleDepthRatio = 0.22f;
+
+    /// <summary>How much steeper the hollow is shaded than it is built, so a shallow dip still reads as pressed in.</summary>
+    const float DimpleShadingTilt = 1.6f;
+
+    /// <summary>
+    /// A popped bubble: a shallow bowl whose rim lies at <paramref name="rimZ"/>, facing +z. Its normals lean toward
+    /// the axis, so a matcap lit from above shades it as a hollow (the lower rim catches the light, the upper rim is
+    /// in shadow); vertex colours darken it toward the bottom and the shaded side. UVs as the dome's.
+    /// </summary>
+    public static Mesh CreateDimple(float radius, float rimZ, float depth)
+    {
+        if (radius <= 0 || depth <= 0) throw new ArgumentOutOfRangeException(nameof(radius), "Radius and depth must be positive.");
+        int count = 1;
+        foreach (int n in s_ringSegments) count += n;
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var colors = new Color32[count];
+        var ringStart = new int[Rings + 2];
+
+        positions[0] = new Vector3(0, 0, rimZ - depth);
+        normals[0] = Vector3.UnitZ;
+        colors[0] = Shade(0f, 0f);
+        int next = 1;
+        for (int j = 1; j <= Rings; j++)
+        {
+            ringStart[j] = next;
+            float rho = (float)j / Rings;
+            int segments = s_ringSegments[j - 1];
+            // z = rimZ - depth (1 - rho^2): the slope grows toward the rim, where the hollow turns up to meet it.
+            float slope = 2f * depth * rho / radius * DimpleShadingTilt;
+            for (int s = 0; s < segments; s++, next++)
+            {
+                var dir = Direction(s, segments);
+                positions[next] = new Vector3(dir * (radius * rho), rimZ - depth * (1f - rho * rho));
+                normals[next] = Vector3.Normalize(new Vector3(-dir * slope, 1f));
+                colors[next] = Shade(rho, dir.Y);
+            }
+        }
+        var tris = new List<int>();
+        int top = s_ringSegments[0];
+        for (int s = 0; s < top; s++) tris.AddRange([0, ringStart[1] + s, ringStart[1] + (s + 1) % top]);
+        for (int j = 1; j < Rings; j++) Band(tris, ringStart[j], s_ringSegments[j - 1], ringStart[j + 1], s_ringSegments[j]);
+
+        var uv = new Vector2[count];
+        for (int i = 0; i < count; i++) uv[i] = new Vector2(positions[i].X / (2 * radius) + 0.5f, positions[i].Y / (2 * radius) + 0.5f);
+        var mesh = new Mesh { name = "bubble dimple", vertices = positions };
+        mesh.normals = normals;
+        mesh.uv = uv;
+        mesh.colors = colors;
+        mesh.triangles = tris.ToArray();
+        return mesh;
+
+        // Darker at the bottom of the hollow and under its upper rim, which the light does not reach.
+        static Color32 Shade(float rho, float up)
+        {
+            float v = 0.64f + 0.2f * rho - 0.12f * rho * MathF.Max(0f, up);
+            byte b = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+            return new Color32(b, b, b, 255);
+        }
+    }
+
     static Vector2 Direction(int s, int segments)
     {
         float theta = MathF.Tau * s / segments;

@@ -26,6 +26,10 @@ internal static class FrameTemplates
     // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy.
     static readonly Dictionary<string, Mesh> _frameMeshes = new();
     static Mesh? _bubbleMesh;
+    static Mesh? _dimpleMesh;
+
+    /// <summary>Domes squashing at once, enough for a bomb's blast popping its neighbours together.</summary>
+    public const int SquashCount = 8;
 
     /// <summary>Every template path this class registers, plain ones first in catalogue order.</summary>
     public static IEnumerable<string> Paths =>
@@ -72,6 +76,15 @@ internal static class FrameTemplates
             look.SetMaterialColor(bubbleMaterial, Shader.Find(GameLooks.NormalShader), look.color, look.matcap, look.add_to_matcap, false, null);
         int layer = LayerMask.NameToLayer(Bubble.layerName);
         var columns = new Dictionary<int, Transform>();
+        var dimples = root.AddComponent<BubbleDimples>();
+        var dimpleRoot = GameObject.CreateTemplate("Dimples");
+        dimpleRoot.transform.SetParent(root.transform, false);
+        // The hollow meets the bottom of the socket's rounded lip and stays above the socket floor.
+        float rimZ = FrameMeshBuilder.SocketRadius - FrameMeshBuilder.SocketLipRadius;
+        var dimpleMesh = _dimpleMesh ??= BubbleMesh.CreateDimple(FrameMeshBuilder.SocketRadius, rimZ,
+            Math.Min(BubbleMesh.DimpleDepthRatio * FrameMeshBuilder.SocketRadius, FrameMeshBuilder.SocketDepth + rimZ - 0.02f));
+        var bubbleList = new List<Bubble>();
+        var dimpleList = new List<MeshRenderer>();
         foreach (var slot in shape.bubbles)
         {
             if (!columns.TryGetValue(slot.column, out var column))
@@ -92,7 +105,28 @@ internal static class FrameTemplates
             var bubble = go.AddComponent<Bubble>();
             bubble.meshRenderer = mr;
             bubble.sphereCollider = collider;
+
+            var dimple = GameObject.CreateTemplate("Dimple " + slot.column.ToString(CultureInfo.InvariantCulture) + "_" + slot.row.ToString(CultureInfo.InvariantCulture));
+            dimple.transform.SetParent(dimpleRoot.transform, false);
+            dimple.transform.localPosition = new Vector3(slot.position, 0f);
+            dimple.AddComponent<MeshFilter>().sharedMesh = dimpleMesh;
+            var dr = dimple.AddComponent<MeshRenderer>();
+            dr.sharedMaterials = [bubbleMaterial];
+            bubbleList.Add(bubble);
+            dimpleList.Add(dr);
         }
+        var squashes = new MeshRenderer[SquashCount];
+        for (int i = 0; i < squashes.Length; i++)
+        {
+            var squash = GameObject.CreateTemplate("Squash " + i.ToString(CultureInfo.InvariantCulture));
+            squash.transform.SetParent(dimpleRoot.transform, false);
+            squash.AddComponent<MeshFilter>().sharedMesh = bubbleMesh;
+            squashes[i] = squash.AddComponent<MeshRenderer>();
+            squashes[i].sharedMaterials = [bubbleMaterial];
+        }
+        dimples.bubbles = bubbleList.ToArray();
+        dimples.dimples = dimpleList.ToArray();
+        dimples.squashes = squashes;
         return root;
     }
 
