@@ -42,6 +42,7 @@ public abstract class TextGraphic : Graphic
     [NonSerialized] LayoutKey _key;
     [NonSerialized] bool _hasLayout;
     [NonSerialized] float _usedSize;
+    [NonSerialized] string? _reportedOverflow;
 
     protected TextGraphic() => color = new Color(50 / 255f, 50 / 255f, 50 / 255f, 1f);
 
@@ -99,6 +100,12 @@ public abstract class TextGraphic : Graphic
         _key = key;
         _hasLayout = true;
         _usedSize = resizeTextForBestFit ? BestFit(r) : fontSize;
+        if (resizeTextForBestFit && _text.Length > 0 && !Fits((int)_usedSize, r) && _reportedOverflow != _text)
+        {
+            // Once per text: a translation too long for its box is seen in the log rather than only on screen.
+            _reportedOverflow = _text;
+            Log.Warning($"Text '{name}' does not fit its {r.width:0}x{r.height:0} box even at size {_usedSize}: \"{_text}\"");
+        }
         TextLayout.BreakLines(_text, _usedSize, fontKey, WrapWidth(), _lines);
         TextLayout.Arrange(_lines, r.width, r.height, alignment, Advance(_usedSize), verticalOverflow == VerticalWrapMode.Truncate, _placed);
     }
@@ -122,7 +129,8 @@ public abstract class TextGraphic : Graphic
         return block.Y <= r.height + 0.01f && (horizontalOverflow == HorizontalWrapMode.Overflow ? block.X <= r.width + 0.01f : AllWordsFit(r.width));
     }
 
-    // Wrapping can always fit the width by splitting words; best fit avoids sizes that need that.
+    // Wrapping can always fit the width by splitting words; best fit avoids sizes that need that. Kana and kanji
+    // are written without spaces and may break between any two characters.
     bool AllWordsFit(float width)
     {
         foreach (var l in _lines) if (l.width > width + 0.01f) return false;
@@ -130,8 +138,12 @@ public abstract class TextGraphic : Graphic
         {
             var a = _lines[i];
             int end = a.start + a.length;
-            if (end < _text.Length && _text[end] != ' ' && _text[end] != '\n' && end > 0 && _text[end - 1] != ' ') return false;
+            if (end < _text.Length && _text[end] != ' ' && _text[end] != '\n' && end > 0 && _text[end - 1] != ' '
+                && !BreaksAnywhere(_text[end - 1]) && !BreaksAnywhere(_text[end])) return false;
         }
         return true;
     }
+
+    /// <summary>Kana, kanji and their punctuation: lines may break beside them without a space.</summary>
+    static bool BreaksAnywhere(char c) => c is >= '\u2E80' and < '\uA000' and not (>= '\u3130' and < '\u3190') || c is >= '\uF900' and < '\uFB00' || c is >= '\uFF00' and < '\uFFA0';
 }

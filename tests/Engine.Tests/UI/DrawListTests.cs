@@ -223,6 +223,43 @@ public sealed class DrawListTests : EngineTest
         Assert.Equal(2, text.placedLines.Count);
     }
 
+    [Theory]
+    // Nine kana in a box 120 wide and 60 high: they may break between any two, so two lines of size 26 fit.
+    [InlineData("あいうえおかきくけ", 26f, 2)]
+    // Nine Latin letters are one word: it must stay on one line, so 9 × 0.55 × s ≤ 120 gives 24.
+    [InlineData("abcdefghi", 24f, 1)]
+    // Hangul is written with spaces and breaks only there, as Latin does.
+    [InlineData("가나다라마바사아자", 24f, 1)]
+    public void Best_fit_breaks_kana_and_kanji_anywhere_and_other_scripts_at_spaces(string text, float size, int lines)
+    {
+        var t = Ui.Add<Text>(Ui.Canvas(), "fit", Vector2.Zero, new Vector2(120, 60));
+        t.text = text;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 4;
+        t.resizeTextMaxSize = 60;
+        Assert.Equal(size, t.usedFontSize);
+        Assert.Equal(lines, t.placedLines.Count);
+    }
+
+    [Fact]
+    public void A_text_that_does_not_fit_even_at_its_smallest_size_is_logged_once()
+    {
+        using var log = Log.Capture();
+        var t = Ui.Add<Text>(Ui.Canvas(), "caption", Vector2.Zero, new Vector2(100, 30));
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 20;
+        t.resizeTextMaxSize = 40;
+        t.text = "Fits";
+        _ = t.usedFontSize;
+        Assert.Empty(log.Lines);
+        t.text = "A translation far too long for this box";
+        _ = t.usedFontSize;
+        t.rectTransform.sizeDelta = new Vector2(101, 30);
+        _ = t.usedFontSize;
+        var line = Assert.Single(log.LinesAt(LogLevel.Warning));
+        Assert.Equal("Text 'caption' does not fit its 100x30 box even at size 20: \"A translation far too long for this box\"", line);
+    }
+
     sealed class FloatTolerance(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
