@@ -33,6 +33,7 @@ public sealed class PoolDemo : Behaviour
     [NonSerialized] int _selectedPrefabIndex;
     [NonSerialized] Vector2 _selectPrefabScrollPosition;
     [NonSerialized] Vector2 _prefabOptionScrollPosition;
+    [NonSerialized] Vector2 _screenScrollPosition;
     [NonSerialized] NaPrefabPool _prefabOptionPool = new(null);
     [NonSerialized] GUIStyle? _labelStyleForTextField;
     [NonSerialized] GUIStyle? _button, _label, _textField, _toggle, _pickButton;
@@ -92,6 +93,8 @@ public sealed class PoolDemo : Behaviour
     {
         SetUpStyles();
         GUILayout.BeginArea(new Rect(10, 10, Screen.width - 20, Screen.height - 20));
+        // The phone-sized layout is taller than a small window: the whole screen scrolls rather than squeeze it.
+        _screenScrollPosition = GUILayout.BeginScrollView(_screenScrollPosition);
 
         if (_isStartScene)
         {
@@ -142,6 +145,7 @@ public sealed class PoolDemo : Behaviour
         if (despawns.Button("Despawn Sphere")) DespawnOldest(_sphereObjects);
         despawns.End();
 
+        GUILayout.EndScrollView();
         GUILayout.EndArea();
     }
 
