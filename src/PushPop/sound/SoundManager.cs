@@ -10,6 +10,10 @@ public sealed class SoundManager : Singleton<SoundManager>
     public SoundPlayer? soundPlayer;
     public bool mute;
 
+    // Set by a mute of every sound (the empty key): the player's sources made later start unmuted, so the manager
+    // mutes each sound registered while it holds.
+    bool _allMuted;
+
     protected override void Awake()
     {
         base.Awake();
@@ -18,7 +22,9 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public void AddSoundPlayerData(AudioClip clip, int audios, bool loop)
     {
-        if (soundPlayer.IsLive()) soundPlayer!.AddSoundPlayerData(clip, audios, loop);
+        if (!soundPlayer.IsLive()) return;
+        soundPlayer!.AddSoundPlayerData(clip, audios, loop);
+        if (_allMuted) soundPlayer.Mute(true, clip.name);
     }
 
     public AudioSource? PlaySound(string soundkey) => soundPlayer.IsLive() ? soundPlayer!.Play(soundkey) : null;
@@ -44,6 +50,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void MuteSound(bool value, string soundkey)
     {
         mute = value;
+        if (soundkey is { Length: 0 }) _allMuted = value;
         if (soundPlayer.IsLive()) soundPlayer!.Mute(mute, soundkey);
     }
 

@@ -35,6 +35,7 @@ public sealed class BadLevelTests : MatchFixture
         { "bgID 100000", "bgID 100000 names no background" },
         { "gradient index -1", "frameColor.columnGradientIndices[1] -1 is outside" },
         { "gradient index 7", "colorSet[0].columnGradientIndices[0] 7 is outside the look's 3 gradient colours" },
+        { "Paint with a null colorSet", "its frame failed to set up" },
     };
 
     static void Break(string how)
@@ -49,11 +50,13 @@ public sealed class BadLevelTests : MatchFixture
             "bgID 100000" => Good(),
             "gradient index -1" => Good(),
             "gradient index 7" => Level(GridTemplate(3, 3), GameType.ChangeColor, colorSet: GradientLook(7)),
+            "Paint with a null colorSet" => Level(GridTemplate(3, 3), GameType.Paint),
             _ => null,
         };
         if (how == "bgID -5") bad!.bgID = -5;
         if (how == "bgID 100000") bad!.bgID = 100000;
         if (how == "gradient index -1") bad!.frameColor = GradientLook(0, -1);
+        if (how == "Paint with a null colorSet") bad!.colorSet = null!;
         if (bad is not null) Assets.Register("Level/1", bad);
         else WriteLevel(1, how == "bad JSON" ? "{ \"gameType\": " : "{ \"gameType\": 99 }");
         Assets.Register("Level/2", Good());
@@ -72,6 +75,9 @@ public sealed class BadLevelTests : MatchFixture
         // The bad level is never the stored progress, so the next run does not start on it again.
         Assert.Equal(2, Prefs.GetInt(global::Player.CurPlayLevelKey, -1));
         Assert.Null(ScreenNotice.CheckInstance ? ScreenNotice.Instance!.messages.FirstOrDefault() : null);
+        // A copy of the bad level's frame never stays behind.
+        Assert.Same(gc.curBubbleFrame, Assert.Single(EngineObject.FindObjectsOfType<BubbleFrame>()));
+        if (why == "its frame failed to set up") Assert.Contains("Bubble Frame Init Failed.", Errors);
     }
 
     [Fact]

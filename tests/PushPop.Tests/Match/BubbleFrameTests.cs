@@ -157,6 +157,9 @@ public sealed class BubbleFrameTests : MatchFixture
         { "no frame colour", l => { l.frameColor = null; return l; }, () => Settings() },
         { "colour cannot be applied", l => l, () => new PushPopSettings() },
         { "bonus Paint without colours", l => { l.gameType = GameType.Paint; l.isBonusStage = true; return l; }, () => Settings() },
+        { "Paint with no colorSet at all", l => { l.gameType = GameType.Paint; l.colorSet = null!; return l; }, () => Settings() },
+        { "Paint with an empty colorSet entry", l => { l.gameType = GameType.Paint; l.colorSet = [null!]; return l; }, () => Settings() },
+        { "ChangeColor with no colorSet at all", l => { l.gameType = GameType.ChangeColor; l.colorSet = null!; return l; }, () => Settings() },
     };
 
     [Theory]

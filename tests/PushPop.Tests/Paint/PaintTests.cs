@@ -36,6 +36,24 @@ public sealed class PaintTests : EffectsFixture
         among.OrderByDescending(b => Vector3.Distance(b.transform.position, from.transform.position)).First();
 
     [Fact]
+    public void A_popped_paint_bubble_stops_listening_to_the_turns_and_keeps_the_colour_it_splashed()
+    {
+        var gc = StartWithEffects(Level(Grid(3, 3), GameType.Paint, colorSet: [Flat(Blue), Flat(Red)]));
+        var bubbles = frame.bubbles!.ToList();
+        int listening = gc.onChangeGameState.listenerCount;
+        Assert.True(listening >= bubbles.Count);
+
+        bubbles[0].Pop();
+        bubbles[1].Pop();
+        Assert.Equal(listening - 2, gc.onChangeGameState.listenerCount);
+
+        var popped = bubbles[0].paintColor;
+        gc.ChangeNpcTurn();
+        Assert.Equal(popped, bubbles[0].paintColor);
+        Assert.Equal(Red, bubbles[2].paintColor);
+    }
+
+    [Fact]
     public void Player_pops_paint_the_frame_and_neighbours_in_the_players_colour_where_they_land_and_npc_pops_in_the_npcs()
     {
         StartWithEffects(Level(Grid(5, 4), GameType.Paint));

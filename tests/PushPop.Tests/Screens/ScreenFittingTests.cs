@@ -166,6 +166,32 @@ public sealed class ScreenFittingTests : EngineTest
     }
 
     [Fact]
+    public void A_physical_sensor_follows_the_window_wider_and_back_narrower()
+    {
+        UseScreen(750, 1334);
+        var cam = MakeCamera();
+        cam.usePhysicalProperties = true;
+        cam.sensorSize = new Vector2(36, 24);
+        var fit = Fit<PhysicsCameraResolution>(cam.gameObject);
+
+        (int w, int h, float x)[] steps =
+        [
+            (1600, 1334, 36f * 1600 / 750),
+            (1000, 1334, 36f * 1000 / 750),
+            (500, 1334, 36f),
+            (1500, 1334, 36f * 2),
+            (750, 1334, 36f),
+        ];
+        foreach (var (w, h, x) in steps)
+        {
+            UseScreen(w, h);
+            fit.Resolution();
+            Assert.Equal(x, cam.sensorSize.X, 3);
+            Assert.Equal(24f, cam.sensorSize.Y);
+        }
+    }
+
+    [Fact]
     public void The_safe_area_sets_the_anchors_once_and_keeps_the_offsets()
     {
         UseScreen(1080, 2340, new Rect(0, 100, 1080, 2100));

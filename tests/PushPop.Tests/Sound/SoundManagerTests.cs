@@ -181,4 +181,50 @@ public class SoundManagerTests : SoundFixture
         Frames(1);
         Assert.Equal(1, Playing(player, "aa"));
     }
+
+    [Fact]
+    public void Volume_pause_resume_and_stop_reach_the_sources_of_the_selected_sounds_and_the_output()
+    {
+        using var output = new RecordingAudioOutput();
+        var manager = MakeManager((Clip("a", 5f), 2, false), (Clip("b", 5f), 1, false));
+        var player = manager.soundPlayer!;
+        manager.PlaySound("a");
+        manager.PlaySound("b");
+        output.calls.Clear();
+
+        manager.SetVolume(0.25f, "a");
+        Assert.All(Sources(player, "a"), s => Assert.Equal(0.25f, s.volume));
+        Assert.All(Sources(player, "b"), s => Assert.Equal(1f, s.volume));
+        manager.PauseSound("");
+        Assert.Equal(0, Playing(player, "a") + Playing(player, "b"));
+        manager.ResumeSound("b");
+        Assert.Equal(1, Playing(player, "b"));
+        Assert.Equal(0, Playing(player, "a"));
+        manager.StopSound("b");
+        manager.ResumeSound("a");
+        Assert.Equal(1, Playing(player, "a"));
+        Assert.Equal(0, Playing(player, "b"));
+
+        // Only the source that sounds reaches the device: the idle second source of "a" is silent anyway.
+        Assert.Equal(["volume a 0.25", "pause a", "pause b", "resume b", "stop b", "resume a"], output.calls);
+    }
+
+    [Fact]
+    public void Muting_every_sound_holds_for_sounds_registered_afterwards_and_unmuting_frees_them()
+    {
+        var manager = MakeManager((Clip("a"), 1, false));
+        manager.MuteSound("");
+        manager.AddSoundPlayerData(Clip("later"), 2, false);
+        Assert.All(Sources(manager.soundPlayer!, "later"), s => Assert.True(s.mute));
+
+        manager.MuteSound("");
+        Assert.All(Sources(manager.soundPlayer!, "later"), s => Assert.False(s.mute));
+        manager.AddSoundPlayerData(Clip("after"), 1, false);
+        Assert.All(Sources(manager.soundPlayer!, "after"), s => Assert.False(s.mute));
+
+        // A mute of one key is that key's alone.
+        manager.MuteSound(true, "a");
+        manager.AddSoundPlayerData(Clip("third"), 1, false);
+        Assert.All(Sources(manager.soundPlayer!, "third"), s => Assert.False(s.mute));
+    }
 }

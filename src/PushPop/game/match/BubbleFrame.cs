@@ -41,6 +41,12 @@ public sealed partial class BubbleFrame : Behaviour
     public bool Init(GameLevel? info, PushPopSettings? settings)
     {
         if (info is null || settings is null || !frame.IsLive()) return false;
+        // Paint and colour-change levels draw from their colorSet: a missing list or a missing entry fails here, cleanly.
+        if (info.gameType is GameType.Paint or GameType.ChangeColor && (info.colorSet is null || info.colorSet.Contains(null!)))
+        {
+            Log.Error($"Bubble Frame '{name}': a {info.gameType} level needs a colorSet without empty entries.");
+            return false;
+        }
 
         FrameColorData? colorData;
         if (info.gameType == GameType.ChangeColor)

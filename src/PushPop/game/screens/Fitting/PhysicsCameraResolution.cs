@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Widens a physical camera's sensor on screens wider than the design, keeping its vertical view.</summary>
+/// <summary>
+/// Widens a physical camera's sensor on screens wider than the design, keeping its vertical view; on a screen as
+/// narrow as the design or narrower the sensor is the authored one, so a window made wide and then narrow fits again.
+/// </summary>
 public sealed class PhysicsCameraResolution : Behaviour
 {
     public float Width = 750f;
@@ -22,7 +25,8 @@ public sealed class PhysicsCameraResolution : Behaviour
     {
         if (!cam.IsLive()) return;
         float sw = Screen.width, sh = Screen.height;
-        if (sw / Width > sh / Height)
-            cam!.sensorSize = new Vector2(_initSensorSize.X * sw / (Width * sh / Height), _initSensorSize.Y);
+        cam!.sensorSize = sw / Width > sh / Height
+            ? new Vector2(_initSensorSize.X * sw / (Width * sh / Height), _initSensorSize.Y)
+            : _initSensorSize;
     }
 }
