@@ -237,7 +237,7 @@ public sealed class MatchConsoleTests : EngineTest
     [Theory]
     [InlineData("Open PoolManagerDemo1", "PoolManagerDemo1")]
     [InlineData("Open RunMapDemo", "RunMapDemo")]
-    public void The_demo_buttons_open_their_scene_through_the_loading_scene(string button, string scene)
+    public void The_demo_buttons_open_their_scene_through_the_loading_scene_and_the_back_key_returns(string button, string scene)
     {
         Open();
         OpenConsole();
@@ -250,6 +250,12 @@ public sealed class MatchConsoleTests : EngineTest
         }
         Assert.Equal(scene, Scenes.GetActiveScene().name);
         Assert.True(sawLoading);
+
+        // The back key leads from the demo to the match again, once the change is over.
+        for (int i = 0; i < 600 && Vantle.SceneManager.Instance!.isChanging; i++) Frames(1);
+        Script.Key(KeyCode.Escape);
+        for (int i = 0; i < 600 && !(Scenes.GetActiveScene().name == GameScene.Name && GameController.CheckInstance); i++) Frames(1);
+        Assert.Equal(GameScene.Name, Scenes.GetActiveScene().name);
     }
 
     static void Until(Func<bool> condition)

@@ -257,10 +257,10 @@ internal sealed class RunMapDemoRunner : Behaviour
         {
             _hudTiles = tilesLaid;
             var title = generator?.mapData?.title;
-            _hud = string.Format(CultureInfo.InvariantCulture, "Map {0}{1}   tiles {2:N0}   keys 1-3 change the map",
+            _hud = string.Format(CultureInfo.InvariantCulture, "Map {0}{1}   tiles {2:N0}   keys 1-3 change the map, Esc goes back",
                 mapNumber, string.IsNullOrEmpty(title) ? "" : ": " + title, tilesLaid);
         }
-        GUI.Box(new Rect(12, 12, 520, 34), _hud);
+        GUI.Box(new Rect(12, 12, 640, 34), _hud);
     }
 }
 
@@ -292,5 +292,7 @@ internal static class RunMapDemoScene
         var runner = root.AddComponent<RunMapDemoRunner>();
         runner.generator = generator;
         runner.view = camera;
+
+        new GameObject("Back Key").AddComponent<DemoBackKey>();
     }
 }
