@@ -23,10 +23,13 @@ internal static class FrameTemplates
         ("Cat", "Stars"),
     ];
 
-    // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy.
-    static readonly Dictionary<string, Mesh> _frameMeshes = new();
+    // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy. The
+    // first registration builds them all on the thread pool, so a level's first visit finds its mesh made; a mesh
+    // asked for before then is built by whichever thread comes first while the other waits for it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Mesh>> _frameMeshes = new();
     static Mesh? _bubbleMesh;
     static Mesh? _dimpleMesh;
+    static int _warming;
 
     /// <summary>Domes squashing at once, enough for a bomb's blast popping its neighbours together.</summary>
     public const int SquashCount = 8;
@@ -42,6 +45,12 @@ internal static class FrameTemplates
     public static void Register()
     {
         GameLooks.Register();
+        if (Interlocked.Exchange(ref _warming, 1) == 0)
+            _ = Task.Run(static () =>
+            {
+                foreach (var name in FrameShapes.Names)
+                    if (FrameShapes.Find(name) is { } shape) FrameMesh(shape);
+            });
         foreach (var name in FrameShapes.Names)
             if (!Assets.IsRegistered(PathPrefix + name)) Assets.RegisterLazy(PathPrefix + name, () => Build(name, FrameShapes.Find(name)!, null));
         foreach (var (shape, pattern) in Patterned)
@@ -130,12 +139,6 @@ internal static class FrameTemplates
         return root;
     }
 
-    static Mesh FrameMesh(FrameShape shape)
-    {
-        lock (_frameMeshes)
-        {
-            if (!_frameMeshes.TryGetValue(shape.name, out var mesh)) _frameMeshes[shape.name] = mesh = FrameMeshBuilder.Build(shape);
-            return mesh;
-        }
-    }
+    static Mesh FrameMesh(FrameShape shape) =>
+        _frameMeshes.GetOrAdd(shape.name, static (_, s) => new Lazy<Mesh>(() => FrameMeshBuilder.Build(s)), shape).Value;
 }
