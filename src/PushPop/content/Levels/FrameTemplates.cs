@@ -25,8 +25,9 @@ internal static class FrameTemplates
 
     // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy. The
     // first registration builds them all on the thread pool, so a level's first visit finds its mesh made; a mesh
-    // asked for before then is built by whichever thread comes first while the other waits for it.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Mesh>> _frameMeshes = new();
+    // asked for before then is built by whichever thread comes first while the other waits for it. Keyed by the shape
+    // itself, not its name: shapes made elsewhere (tests, tools) may reuse a catalogue name.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FrameShape, Lazy<Mesh>> _frameMeshes = new();
     static Mesh? _bubbleMesh;
     static Mesh? _dimpleMesh;
     static int _warming;
@@ -140,5 +141,5 @@ internal static class FrameTemplates
     }
 
     static Mesh FrameMesh(FrameShape shape) =>
-        _frameMeshes.GetOrAdd(shape.name, static (_, s) => new Lazy<Mesh>(() => FrameMeshBuilder.Build(s)), shape).Value;
+        _frameMeshes.GetValue(shape, static s => new Lazy<Mesh>(() => FrameMeshBuilder.Build(s))).Value;
 }
