@@ -13,6 +13,7 @@ internal static class Boot
         LoadingScene.Register();
         PoolDemoScenes.Register();
         ResultPreview.Register();
+        FreePopScene.Register();
         RunMapDemoScene.Register();
     }
 

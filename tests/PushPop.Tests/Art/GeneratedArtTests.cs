@@ -24,7 +24,7 @@ public class GeneratedArtTests(ArtFixture art) : IClassFixture<ArtFixture>
         d.Add("BG/BG_Color", 125, 222, TextureWrapMode.Clamp);
         d.Add("BG/BG_Bonus", 256, 256, TextureWrapMode.Repeat);
         d.Add("UI/panel", 128, 128, TextureWrapMode.Clamp);
-        foreach (var b in new[] { "button", "button_green", "button_orange", "button_blue", "button_grey" }) d.Add($"UI/{b}", 192, 96, TextureWrapMode.Clamp);
+        foreach (var b in new[] { "button", "button_green", "button_orange", "button_blue", "button_grey", "button_violet" }) d.Add($"UI/{b}", 192, 96, TextureWrapMode.Clamp);
         d.Add("UI/coin", 128, 128, TextureWrapMode.Clamp);
         d.Add("UI/hand", 256, 256, TextureWrapMode.Clamp);
         d.Add("UI/tip", 128, 128, TextureWrapMode.Clamp);

@@ -66,6 +66,7 @@ public static class GeneratedArt
             ("UI/button_orange", n => UiArt.Button(n, Hex("#FF9F2E"))),
             ("UI/button_blue", n => UiArt.Button(n, Hex("#3FA2FF"))),
             ("UI/button_grey", n => UiArt.Button(n, Hex("#B4B9C4"))),
+            ("UI/button_violet", n => UiArt.Button(n, Hex("#8A6BFF"))),
             ("UI/coin", UiArt.Coin),
             ("UI/hand", UiArt.Hand),
             ("UI/tip", UiArt.Tip),

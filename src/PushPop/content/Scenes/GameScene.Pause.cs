@@ -10,8 +10,16 @@ internal static partial class GameScene
         ("Resume", () => GameTexts.Resume, "UI/button_green", p => p.Close()),
         ("Sound", () => SoundManager.Instance?.mute == true ? GameTexts.PauseSoundOff : GameTexts.PauseSoundOn, "UI/button_blue", p => p.ToggleSound()),
         ("Restart", () => GameTexts.RestartLevel, "UI/button_orange", p => p.RestartLevel()),
+        ("FreePop", () => GameTexts.FreePopButton, "UI/button_violet", OpenFreePop),
         ("Quit", () => GameTexts.Quit, "UI/button_grey", p => p.Quit()),
     ];
+
+    /// <summary>Leaves the match for free pop on the same level; the back key there returns to the match.</summary>
+    static void OpenFreePop(PausePanel panel)
+    {
+        panel.Close();
+        if (Scenes.IsRegistered(FreePopScene.Name)) Scenes.LoadScene(FreePopScene.Name);
+    }
 
     const float PauseButtonHeight = 104f, PauseButtonGap = 22f, PauseTitleRoom = 150f, PauseBottomRoom = 50f;
 

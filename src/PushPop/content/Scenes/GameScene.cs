@@ -25,7 +25,10 @@ internal static partial class GameScene
     /// <summary>The costly content the scene needs, one piece per frame of an asynchronous load: looks and frame templates, sounds, effects.</summary>
     public static IReadOnlyList<Action> Prepare() => [FrameTemplates.Register, GameSounds.RegisterClips, () => EffectTemplates.Get()];
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildMatch(scene, withPause: true);
+
+    /// <summary>The match scene's content; free pop builds it without the pause panel, which would open on its back key.</summary>
+    internal static GameSceneContext BuildMatch(Scene scene, bool withPause)
     {
         FrameTemplates.Register();
 
@@ -52,11 +55,12 @@ internal static partial class GameScene
         BuildSound(ctx);
         BuildEffects(ctx);
         BuildScreens(ctx);
-        BuildPause(ctx);
+        if (withPause) BuildPause(ctx);
         controller.gameObject.AddComponent<SceneShortcuts>();
         BuildConsole(ctx);
 
         GameSession.OnMatchSceneBuilt(controller);
+        return ctx;
     }
 
     /// <summary>Sound manager content and the NPC's hand.</summary>

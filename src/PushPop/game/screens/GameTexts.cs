@@ -46,6 +46,10 @@ internal static class GameTexts
     public const int ComputerPops = 1029;
     public const int LevelChip = 1030;
     public const int LeftChip = 1031;
+    public const int FreePopTitle = 1032;
+    public const int FreePopCount = 1033;
+    public const int FreePopBack = 1034;
+    public const int FreePopButton = 1035;
 
     /// <summary>The languages in the order the language key steps through them.</summary>
     public static readonly string[] Cycle = ["kr", "jp", "en"];
