@@ -203,13 +203,22 @@ public sealed class RaylibPlatform : IPlatform
 
     void ReadInput(InputFrame input)
     {
-        _buttons?.Drain(_mouse, _height);
-        // The window's own pointer stands still while another client holds the press; ours follows it.
-        var m = _buttons?.pointer ?? GetMousePosition();
+        Vector2 m;
+        if (_buttons is not null)
+        {
+            var scroll = Vector2.Zero;
+            _buttons.Drain(_mouse, _height, input.keysDown, input.keysUp, ref scroll);
+            input.scroll = scroll;
+            m = _buttons.pointer ?? GetMousePosition();
+        }
+        else
+        {
+            m = GetMousePosition();
+            input.scroll = GetMouseWheelMoveV();
+        }
         // Touch and mouse positions count from the bottom-left.
         var pos = new Vector2(m.X, _height - m.Y);
         input.mousePosition = pos;
-        input.scroll = GetMouseWheelMoveV();
 
         if (_buttons is null)
         {
@@ -217,15 +226,14 @@ public sealed class RaylibPlatform : IPlatform
             if (IsMouseButtonPressed(MouseButton.Left)) _mouse.Add(new ButtonEdge(true, pos));
             if (IsMouseButtonReleased(MouseButton.Left) || (_mouse.isDown && _mouse.queued == 0 && !IsMouseButtonDown(MouseButton.Left)))
                 _mouse.Add(new ButtonEdge(false, pos));
+            for (int b = 1; b < 3; b++)
+            {
+                var mb = (MouseButton)b;
+                if (IsMouseButtonPressed(mb)) input.keysDown.Add(KeyCode.Mouse0 + b);
+                if (IsMouseButtonReleased(mb)) input.keysUp.Add(KeyCode.Mouse0 + b);
+            }
         }
         _mouse.Frame(pos, input.touches, input.keysDown, input.keysUp);
-
-        for (int b = 1; b < 3; b++)
-        {
-            var mb = (MouseButton)b;
-            if (IsMouseButtonPressed(mb)) input.keysDown.Add(KeyCode.Mouse0 + b);
-            if (IsMouseButtonReleased(mb)) input.keysUp.Add(KeyCode.Mouse0 + b);
-        }
         _polledKeys.TakeQueue();
         _keys.Frame(_polledKeys, KeyMap.Keys, input.keysDown, input.keysUp);
         string? text = null;

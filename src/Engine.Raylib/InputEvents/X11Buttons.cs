@@ -5,9 +5,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib.InputEvents;
 
 /// <summary>
-/// The left button's presses and releases as the X server reports them, on a connection of our own with X input 2
-/// button events selected on the game's window (such selections, unlike core ones, may be shared with the window's
-/// owner). Polled button state loses a press and release that fall between two frames; these events do not.
+/// The pointer as the X server reports it, on a connection of our own with X input 2 button and motion events
+/// selected on the game's window. Polled button state loses a press and release that fall between two frames; these
+/// events do not. The server then hands the window's pointer events to this selection instead of the window's own
+/// (core) one, so the buttons, the wheel and the pointer's position all come from here while it is open.
 /// </summary>
 internal sealed unsafe class X11Buttons : IDisposable
 {
@@ -150,8 +151,11 @@ internal sealed unsafe class X11Buttons : IDisposable
         finally { XFree(name); }
     }
 
-    /// <summary>Hands every left-button edge that arrived since the last call to the touches, oldest first.</summary>
-    public void Drain(MouseTouches into, int windowHeight)
+    /// <summary>
+    /// Hands every left-button edge that arrived since the last call to the touches, oldest first, the right and middle
+    /// buttons' edges to the key lists and the wheel's notches to <paramref name="scroll"/>.
+    /// </summary>
+    public void Drain(MouseTouches into, int windowHeight, List<KeyCode> keysDown, List<KeyCode> keysUp, ref Vector2 scroll)
     {
         if (_display == 0) return;
         byte* ev = stackalloc byte[XEventSize];
@@ -169,8 +173,19 @@ internal sealed unsafe class X11Buttons : IDisposable
                 byte* de = *(byte**)(ev + 48);
                 double x = *(double*)(de + 104), y = *(double*)(de + 112);
                 pointer = new Vector2((float)x, (float)y);
-                if (evtype == XI_Motion || *(int*)(de + 56) != 1) continue;
-                into.Add(new ButtonEdge(evtype == XI_ButtonPress, new Vector2((float)x, windowHeight - (float)y)));
+                if (evtype == XI_Motion) continue;
+                bool pressed = evtype == XI_ButtonPress;
+                switch (*(int*)(de + 56))
+                {
+                    case 1: into.Add(new ButtonEdge(pressed, new Vector2((float)x, windowHeight - (float)y))); break;
+                    case 2: (pressed ? keysDown : keysUp).Add(KeyCode.Mouse2); break;
+                    case 3: (pressed ? keysDown : keysUp).Add(KeyCode.Mouse1); break;
+                    // The wheel comes as presses of buttons 4 to 7, one a notch: up, down, left, right.
+                    case 4 when pressed: scroll.Y += 1f; break;
+                    case 5 when pressed: scroll.Y -= 1f; break;
+                    case 6 when pressed: scroll.X += 1f; break;
+                    case 7 when pressed: scroll.X -= 1f; break;
+                }
             }
             finally
             {

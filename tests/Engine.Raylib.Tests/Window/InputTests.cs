@@ -16,13 +16,15 @@ public sealed class InputTests : EngineTest
 
     public InputTests(VirtualDisplay display) => _ = display;
 
-    sealed record Seen(int frame, Touch[] touches, bool escapeDown, bool aDown, int width, int height, bool aUp = false);
+    sealed record Seen(int frame, Touch[] touches, bool escapeDown, bool aDown, int width, int height, bool aUp = false,
+        Vector2 scroll = default, bool rightDown = false, bool rightUp = false, Vector2 mouse = default);
 
     static List<Seen> RunWithScript(string title, string script)
     {
         var seen = new List<Seen>();
         var hook = new GameObject("recorder").AddComponent<FrameHook>();
-        hook.onUpdate = () => seen.Add(new Seen(Time.frameCount, Input.touches.ToArray(), Input.GetKeyDown(KeyCode.Escape), Input.GetKeyDown(KeyCode.A), Screen.width, Screen.height, Input.GetKeyUp(KeyCode.A)));
+        hook.onUpdate = () => seen.Add(new Seen(Time.frameCount, Input.touches.ToArray(), Input.GetKeyDown(KeyCode.Escape), Input.GetKeyDown(KeyCode.A), Screen.width, Screen.height, Input.GetKeyUp(KeyCode.A),
+            Input.mouseScrollDelta, Input.GetKeyDown(KeyCode.Mouse1), Input.GetKeyUp(KeyCode.Mouse1), Input.mousePosition));
         Process? driver = null;
         int frames = 0, afterDriver = 0;
         var clock = Stopwatch.StartNew();
@@ -90,6 +92,25 @@ public sealed class InputTests : EngineTest
         Assert.All(seen, s => Assert.True(s.touches.Length <= 1));
         Assert.Equal(2, seen.Count(s => s.aDown));
         Assert.Equal(2, seen.Count(s => s.aUp));
+    }
+
+    [Fact]
+    public void The_wheel_the_right_button_and_the_pointer_reach_the_game_too()
+    {
+        var title = "wheel-" + Guid.NewGuid().ToString("N")[..8];
+        var seen = RunWithScript(title,
+            "id=$(xdotool search --sync --name \"$1\" | head -1) && xdotool mousemove --window $id 70 90 && sleep 0.3 && " +
+            "xdotool click 4 && sleep 0.1 && xdotool click 4 && sleep 0.1 && xdotool click 5 && sleep 0.1 && xdotool click 3 && sleep 0.2 && " +
+            "xdotool mousemove --window $id 200 300 && sleep 0.3");
+
+        Assert.Equal(new Vector2(0, 1), seen.Aggregate(Vector2.Zero, (sum, s) => sum + s.scroll));
+        Assert.Equal(2, seen.Count(s => s.scroll.Y > 0));
+        Assert.Equal(1, seen.Count(s => s.rightDown));
+        Assert.Equal(1, seen.Count(s => s.rightUp));
+        Assert.Contains(seen, s => s.mouse == new Vector2(70, H - 90));
+        Assert.Equal(new Vector2(200, H - 300), seen[^1].mouse);
+        // None of it is a touch.
+        Assert.All(seen, s => Assert.Empty(s.touches));
     }
 
     [Fact]
