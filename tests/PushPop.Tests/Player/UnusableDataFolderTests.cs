@@ -31,6 +31,8 @@ public sealed class UnusableDataFolderTests : EngineTest
         Assert.StartsWith("Progress will not be saved:\n", shown, StringComparison.Ordinal);
         Assert.Contains(Prefs.unsavedReason!, shown, StringComparison.Ordinal);
         Assert.Single(log.LinesAt(LogLevel.Error), l => l.StartsWith("Prefs: ", StringComparison.Ordinal));
+        // The notice takes no touches: the bubbles under it still pop.
+        Assert.Null(Engine.UI.EventSystem.RaycastTop(new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f)));
 
         Seconds(GameSession.UnsavedNoticeSeconds + 1f);
         Assert.Empty(notice.messages);
