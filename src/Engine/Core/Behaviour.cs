@@ -30,6 +30,11 @@ public abstract class Behaviour : Component
     internal int registryIndex = -1;
     // The last routine of this behaviour that ended, kept so starting its enumerator again needs no new handle.
     internal Coroutine? retiredRoutine;
+    // Routines of this behaviour in the running list, so stopping all of them costs nothing when there are none.
+    internal int listedRoutines;
+
+    /// <summary>Marks the component as a behaviour for the lifecycle.</summary>
+    protected Behaviour() => isBehaviour = true;
 
     /// <summary>Whether the per-frame calls reach this behaviour; setting it sends OnEnable or OnDisable when that changes what runs.</summary>
     public bool enabled

@@ -5,6 +5,9 @@ public abstract class Component : EngineObject
 {
     GameObject? _gameObject;
 
+    // Set by Behaviour: the lifecycle walks components on every activation and a flag is cheaper than a type test.
+    internal bool isBehaviour;
+
     internal GameObject gameObjectRef => _gameObject!;
 
     internal void Attach(GameObject go) => _gameObject = go;
@@ -18,6 +21,12 @@ public abstract class Component : EngineObject
             if (destroyed || go.destroyed) ThrowIfDestroyed(force: true);
             return go;
         }
+    }
+
+    // The destroyed test of hot paths, without the type test of the general one.
+    internal void ThrowIfGone()
+    {
+        if (destroyed || _gameObject is { destroyed: true }) ThrowIfDestroyed(force: true);
     }
 
     /// <summary>The object's transform; throws once destroyed.</summary>

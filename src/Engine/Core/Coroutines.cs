@@ -96,6 +96,7 @@ internal static class Coroutines
 
     internal static void Reset()
     {
+        foreach (var co in _running) co.owner.listedRoutines = 0;
         _running.Clear(); _endOfFrame.Clear(); _fixed.Clear(); _buffer.Clear();
     }
 
@@ -106,6 +107,7 @@ internal static class Coroutines
         var co = Reuse(owner, routine, ownedByParent) ?? new Coroutine { routine = routine, owner = owner, ownedByParent = ownedByParent };
         co.startedWith = ownedByParent ? null : routine;
         co.listed = true;
+        owner.listedRoutines++;
         _running.Add(co);
         Advance(co);
         return co;
@@ -145,6 +147,7 @@ internal static class Coroutines
             var co = _running[r];
             if (!co.isDone) { _running[w++] = co; continue; }
             co.listed = false;
+            co.owner.listedRoutines--;
             if (co.startedWith is null || !co.owner.IsLive()) continue;
             var owner = co.owner;
             if (owner.retiredRoutine is { } old && old != co) old.startedWith = null;
@@ -166,6 +169,7 @@ internal static class Coroutines
 
     internal static void StopAll(Behaviour owner)
     {
+        if (owner.listedRoutines == 0) return;
         for (int i = 0; i < _running.Count; i++)
         {
             var co = _running[i];

@@ -97,7 +97,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Sets the own active flag; Awake, OnEnable and OnDisable follow for the whole subtree when that changes it.</summary>
     public void SetActive(bool value)
     {
-        ThrowIfDestroyed();
+        if (destroyed) ThrowIfDestroyed();
         if (activeSelfFlag == value) return;
         activeSelfFlag = value;
         Lifecycle.RefreshActive(this);

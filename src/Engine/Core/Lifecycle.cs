@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>Dispatches the lifecycle calls and keeps the registry of behaviours in creation order.</summary>
@@ -8,7 +11,9 @@ internal static class Lifecycle
 
     // Activation can nest (a callback activates another object), so each level takes its own lists.
     static readonly Stack<List<GameObject>> _objectLists = new();
-    static readonly Stack<List<Component>> _componentLists = new();
+    // The components of the object being dispatched, one buffer per nesting depth: callbacks may add or destroy components.
+    static Component[][] _componentBuffers = [];
+    static int _dispatchDepth;
 
     internal static void Reset()
     {
@@ -20,11 +25,11 @@ internal static class Lifecycle
     internal static void Call(Behaviour b, string method, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e)
-        {
-            Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{method} on '{b.name}': {e.Message}{ThrowSite(e)}");
-        }
+        catch (Exception e) { Report(b, method, e); }
     }
+
+    static void Report(Behaviour b, string method, Exception e) =>
+        Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{method} on '{b.name}': {e.Message}{ThrowSite(e)}");
 
     /// <summary>Where an exception was thrown, as " (at ...)", so a log line stays one line yet points at the fault.</summary>
     internal static string ThrowSite(Exception e)
@@ -48,22 +53,26 @@ internal static class Lifecycle
         return $" (at {string.Join(" < ", frames)})";
     }
 
+    // Awake, OnEnable and OnDisable run on every activation of a pooled object, so they are called directly.
     static void Awake(Behaviour b)
     {
         b.awoken = true;
-        Call(b, nameof(Behaviour.Awake), static x => x.Awake());
+        try { b.Awake(); }
+        catch (Exception e) { Report(b, nameof(Behaviour.Awake), e); }
     }
 
     static void Enable(Behaviour b)
     {
         b.enableCalled = true;
-        Call(b, nameof(Behaviour.OnEnable), static x => x.OnEnable());
+        try { b.OnEnable(); }
+        catch (Exception e) { Report(b, nameof(Behaviour.OnEnable), e); }
     }
 
     internal static void Disable(Behaviour b)
     {
         b.enableCalled = false;
-        Call(b, nameof(Behaviour.OnDisable), static x => x.OnDisable());
+        try { b.OnDisable(); }
+        catch (Exception e) { Report(b, nameof(Behaviour.OnDisable), e); }
     }
 
     internal static void OnComponentAdded(Component c)
@@ -145,13 +154,23 @@ internal static class Lifecycle
     static void Dispatch(GameObject go)
     {
         if (go.destroyed) return;
-        var comps = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
+        var components = CollectionsMarshal.AsSpan(go.components);
+        int count = components.Length;
+        int depth = _dispatchDepth;
+        if (depth == _componentBuffers.Length) Array.Resize(ref _componentBuffers, depth + 4);
+        ref var buffer = ref _componentBuffers[depth];
+        if (buffer is null || buffer.Length < count) buffer = new Component[Math.Max(count, 8)];
+        var comps = buffer;
+        components.CopyTo(comps);
+        _dispatchDepth = depth + 1;
         try
         {
-            comps.AddRange(go.components);
-            foreach (var c in comps)
+            for (int i = 0; i < count; i++)
             {
-                if (c is not Behaviour b || b.destroyed) continue;
+                var c = comps[i];
+                if (!c.isBehaviour) continue;
+                var b = Unsafe.As<Behaviour>(c);
+                if (b.destroyed) continue;
                 if (go.activeInHierarchyCached && !b.destroying)
                 {
                     if (!b.awoken) Awake(b);
@@ -166,8 +185,8 @@ internal static class Lifecycle
         }
         finally
         {
-            comps.Clear();
-            _componentLists.Push(comps);
+            for (int i = 0; i < count; i++) comps[i] = null!;
+            _dispatchDepth = depth;
         }
     }
 

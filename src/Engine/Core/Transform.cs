@@ -87,9 +87,23 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            var local = LocalMatrix();
             return parentRef is null ? local : local * parentRef.localToWorldMatrix;
         }
+    }
+
+    // Scale * rotation * translation written out: the rows of the rotation scaled, the position as the last row.
+    // The same numbers as the three products (they only add zeros), at a fraction of the work.
+    Matrix4x4 LocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        var p = localPosition;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
     }
 
     /// <summary>World space to this object's space (identity when the placement cannot be inverted).</summary>
@@ -165,8 +179,8 @@ public class Transform : Component
     /// <summary>Reparents; with worldPositionStays the world placement is kept, else the local values are.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        ThrowIfDestroyed();
-        newParent?.ThrowIfDestroyed();
+        ThrowIfGone();
+        newParent?.ThrowIfGone();
         if (newParent == parentRef) return;
         for (var t = newParent; t is not null; t = t.parentRef)
             if (t == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant.");
@@ -177,7 +191,7 @@ public class Transform : Component
         var go = gameObjectRef;
         var oldRootGo = root.gameObjectRef;
         if (parentRef is null) oldRootGo.sceneRef?.RemoveRoot(go);
-        else parentRef.childList.Remove(this);
+        else RemoveChild(parentRef.childList, this);
 
         parentRef = newParent;
         if (newParent is null)
@@ -206,6 +220,18 @@ public class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
+    // By reference: a list's own Remove calls Equals on every sibling before it.
+    static void RemoveChild(List<Transform> children, Transform child)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (!ReferenceEquals(span[i], child)) continue;
+            children.RemoveAt(i);
+            return;
+        }
+    }
+
     /// <summary>Position among the parent's children, or among the scene's root objects for a root.</summary>
     public int GetSiblingIndex()
     {
@@ -223,7 +249,7 @@ public class Transform : Component
             return;
         }
         var list = parentRef.childList;
-        list.Remove(this);
+        RemoveChild(list, this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
     }
 

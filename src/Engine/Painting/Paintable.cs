@@ -7,9 +7,10 @@ namespace Engine.Painting;
 /// </summary>
 public sealed class Paintable : Behaviour
 {
-    static readonly List<Paintable> _registered = new();
+    static readonly Registry<Paintable> _registered = new(static (p, slot) => p._registeredSlot = slot);
 
     [NonSerialized] bool _activated;
+    [NonSerialized] int _registeredSlot = -1;
     [NonSerialized] bool _warned;
     [NonSerialized] MeshRenderer? _renderer;
     [NonSerialized] MeshFilter? _filter;
@@ -18,7 +19,7 @@ public sealed class Paintable : Behaviour
     static Paintable() => Runtime.AddResetHook(() => _registered.Clear());
 
     /// <summary>Enabled paintables on active objects.</summary>
-    internal static List<Paintable> registered => _registered;
+    internal static Registry<Paintable> registered => _registered;
 
     /// <summary>True once the textures have been created.</summary>
     public bool activated => _activated;
@@ -58,9 +59,12 @@ public sealed class Paintable : Behaviour
         foreach (var t in _textures) t.Clear();
     }
 
-    protected internal override void OnEnable() => _registered.Add(this);
+    protected internal override void OnEnable()
+    {
+        if (!_registered.Contains(this, _registeredSlot)) _registered.Add(this);
+    }
 
-    protected internal override void OnDisable() => _registered.Remove(this);
+    protected internal override void OnDisable() => _registered.Remove(this, _registeredSlot);
 
     protected internal override void Start()
     {

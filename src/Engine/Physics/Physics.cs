@@ -16,13 +16,12 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
-    static readonly List<Collider> _colliders = new(128);
+    static readonly Registry<Collider> _colliders = new(static (c, slot) => c.physicsIndex = slot, 128);
     static readonly List<Collider> _overlapBuffer = new(32);
     static readonly List<RaycastHit> _hitBuffer = new(16);
 
     static Physics() => Runtime.AddResetHook(() =>
     {
-        foreach (var c in _colliders) c.physicsIndex = -1;
         _colliders.Clear();
         queriesHitBackfaces = false;
     });
@@ -35,20 +34,11 @@ public static class Physics
 
     internal static void Register(Collider c)
     {
-        if (c.physicsIndex >= 0) return;
-        c.physicsIndex = _colliders.Count;
-        _colliders.Add(c);
+        if (!_colliders.Contains(c, c.physicsIndex)) _colliders.Add(c);
     }
 
-    internal static void Unregister(Collider c)
-    {
-        int i = c.physicsIndex;
-        if (i < 0 || i >= _colliders.Count || _colliders[i] != c) { c.physicsIndex = -1; return; }
-        // Ordered removal keeps query results in the order colliders were enabled.
-        _colliders.RemoveAt(i);
-        for (int k = i; k < _colliders.Count; k++) _colliders[k].physicsIndex = k;
-        c.physicsIndex = -1;
-    }
+    // Query results keep the order colliders were enabled in.
+    internal static void Unregister(Collider c) => _colliders.Remove(c, c.physicsIndex);
 
     internal static bool IsUsable(in Ray ray)
     {

@@ -22,7 +22,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    static readonly List<ParticleSystem> _active = new();
+    static readonly Registry<ParticleSystem> _active = new(static (p, slot) => p._activeIndex = slot);
     public static IReadOnlyList<ParticleSystem> activeSystems => _active;
 
     public Color startColor = Color.white;
@@ -50,6 +50,7 @@ public sealed class ParticleSystem : Behaviour
     [NonSerialized] Particle[] _particles = new Particle[64];
     [NonSerialized] int _count;
     [NonSerialized] bool _playing;
+    [NonSerialized] int _activeIndex = -1;
 
     static ParticleSystem() => Runtime.AddResetHook(() => _active.Clear());
 
@@ -59,13 +60,13 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        _active.Add(this);
+        if (!_active.Contains(this, _activeIndex)) _active.Add(this);
         if (playOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
-        _active.Remove(this);
+        _active.Remove(this, _activeIndex);
         _count = 0;
         _playing = false;
     }

@@ -14,7 +14,7 @@ public sealed class MeshFilter : Component
 /// <summary>Base of everything drawn in 3D; registers itself for the backend while active and enabled.</summary>
 public abstract class Renderer : Behaviour
 {
-    static readonly List<Renderer> _active = new();
+    static readonly Registry<Renderer> _active = new(static (r, slot) => r._activeIndex = slot, 256);
 
     /// <summary>Renderers active and enabled now, in the order they were enabled.</summary>
     public static IReadOnlyList<Renderer> activeRenderers => _active;
@@ -71,15 +71,10 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnEnable()
     {
-        _activeIndex = _active.Count;
-        _active.Add(this);
+        if (!_active.Contains(this, _activeIndex)) _active.Add(this);
     }
 
-    protected internal override void OnDisable()
-    {
-        _active.Remove(this);
-        _activeIndex = -1;
-    }
+    protected internal override void OnDisable() => _active.Remove(this, _activeIndex);
 
     /// <summary>Transforms local bounds into a world axis-aligned box.</summary>
     protected static Bounds ToWorld(Bounds local, Matrix4x4 m)

@@ -38,6 +38,7 @@ public sealed class Canvas : Behaviour
     float _scaleFactor = 1f;
 
     [NonSerialized] internal int enableSequence;
+    [NonSerialized] internal int registrySlot = -1;
 
     static Canvas() => UISystem.Install();
 

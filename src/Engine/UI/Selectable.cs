@@ -56,7 +56,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
-    static readonly List<Selectable> _enabled = new();
+    static readonly Registry<Selectable> _enabled = new(static (s, slot) => s._enabledSlot = slot);
+    [NonSerialized] int _enabledSlot = -1;
 
     bool _interactable = true;
 
@@ -75,7 +76,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         Runtime.AddResetHook(_enabled.Clear);
     }
 
-    internal static List<Selectable> enabledSelectables => _enabled;
+    internal static Registry<Selectable> enabledSelectables => _enabled;
 
     public bool interactable
     {
@@ -105,13 +106,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnEnable()
     {
-        _enabled.Add(this);
+        if (!_enabled.Contains(this, _enabledSlot)) _enabled.Add(this);
         ApplyState();
     }
 
     protected internal override void OnDisable()
     {
-        _enabled.Remove(this);
+        _enabled.Remove(this, _enabledSlot);
         isPointerDown = isPointerInside = false;
         if (targetGraphic.IsLive()) targetGraphic!.tint = Color.white;
     }

@@ -8,12 +8,12 @@ namespace Engine.UI;
 /// </summary>
 internal static class UISystem
 {
-    static readonly List<Canvas> _canvases = new();
+    static readonly Registry<Canvas> _canvases = new(static (c, slot) => c.registrySlot = slot);
     static int _sequence;
     static bool _installed;
 
     /// <summary>Enabled canvases in the order they were enabled.</summary>
-    internal static List<Canvas> canvases => _canvases;
+    internal static Registry<Canvas> canvases => _canvases;
 
     internal static void Install()
     {
@@ -30,12 +30,12 @@ internal static class UISystem
 
     internal static void Register(Canvas c)
     {
-        if (_canvases.Contains(c)) return;
+        if (_canvases.Contains(c, c.registrySlot)) return;
         c.enableSequence = ++_sequence;
         _canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => _canvases.Remove(c);
+    internal static void Unregister(Canvas c) => _canvases.Remove(c, c.registrySlot);
 
     static void EarlyUpdate()
     {
