@@ -246,6 +246,35 @@ public sealed class CoroutineTests : EngineTest
         }
     }
 
+    // Deactivation skips behaviours without running routines, so the count of running ones must stay true through
+    // routines that end and are swept, restarts that take a handle again, and nested routines.
+    [Fact]
+    public void Deactivation_stops_the_routines_of_a_behaviour_that_started_ended_and_restarted_many()
+    {
+        var countdown = new Countdown(_host, 1);
+        for (int round = 0; round < 3; round++)
+        {
+            _host.gameObject.SetActive(true);
+            var running = _host.StartCoroutine(Nesting());
+            _host.StartCoroutine(Child("short", 0));
+            countdown.Reset();
+            var restarted = _host.StartCoroutine(countdown);
+            Frames(2);
+            Assert.True(restarted.isDone);
+            Assert.False(running.isDone);
+            _host.journal.Clear();
+            _host.gameObject.SetActive(false);
+            Assert.True(running.isDone);
+            Frames(6);
+            Assert.Empty(_host.Steps);
+        }
+
+        IEnumerator Nesting()
+        {
+            yield return Child("inner", 5);
+        }
+    }
+
     [Fact]
     public void Disabling_the_behaviour_alone_keeps_its_routines_running()
     {

@@ -154,6 +154,50 @@ public sealed class LifecycleOrderTests : EngineTest
         Assert.Equal(["p.OnEnable", "c.OnEnable"], Recorder.calls);
     }
 
+    /// <summary>Journals its OnEnable and then does what the test asks, in the middle of an activation.</summary>
+    sealed class ActsInOnEnable : Behaviour
+    {
+        public Action? action;
+        protected internal override void OnEnable()
+        {
+            Recorder.calls.Add("a.OnEnable");
+            action?.Invoke();
+        }
+    }
+
+    // An activation walks the components as they were when it began: one destroyed meanwhile gets no call, one
+    // added meanwhile gets its calls once, and an activation nested inside finishes before the outer one goes on.
+    [Theory]
+    [InlineData("destroy the next", "a.OnEnable b.OnDestroy c.OnEnable")]
+    [InlineData("add one", "a.OnEnable Awake OnEnable b.OnEnable c.OnEnable")]
+    [InlineData("activate another with ten", "a.OnEnable y0.Awake y0.OnEnable y9.Awake y9.OnEnable b.OnEnable c.OnEnable")]
+    [InlineData("deactivate itself", "a.OnEnable")]
+    public void Changes_made_by_a_callback_during_an_activation_leave_the_other_calls_in_order(string change, string expected)
+    {
+        var go = new GameObject("x");
+        var acts = go.AddComponent<ActsInOnEnable>();
+        var b = go.AddComponent<Recorder>();
+        b.label = "b";
+        go.AddComponent<Recorder>().label = "c";
+        var other = new GameObject("y");
+        other.SetActive(false);
+        for (int i = 0; i < 10; i++) other.AddComponent<Recorder>().label = "y" + i;
+        go.SetActive(false);
+        acts.action = change switch
+        {
+            "destroy the next" => () => EngineObject.DestroyImmediate(b),
+            "add one" => () => go.AddComponent<Recorder>(),
+            "activate another with ten" => () => other.SetActive(true),
+            _ => () => go.SetActive(false),
+        };
+        Recorder.calls.Clear();
+
+        go.SetActive(true);
+        var calls = Recorder.calls.Where(c => !c.StartsWith('y') || c.StartsWith("y0", StringComparison.Ordinal) || c.StartsWith("y9", StringComparison.Ordinal));
+        Assert.Equal(expected, string.Join(" ", calls));
+        if (change == "activate another with ten") Assert.Equal(20, Recorder.calls.Count(c => c.StartsWith('y')));
+    }
+
     [Fact]
     public void Awake_of_a_copied_hierarchy_sees_its_children_active_and_finds_their_components()
     {
