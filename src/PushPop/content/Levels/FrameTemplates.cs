@@ -89,9 +89,10 @@ internal static class FrameTemplates
         var dimples = root.AddComponent<BubbleDimples>();
         var dimpleRoot = GameObject.CreateTemplate("Dimples");
         dimpleRoot.transform.SetParent(root.transform, false);
-        // The hollow meets the bottom of the socket's rounded lip and stays above the socket floor.
-        float rimZ = FrameMeshBuilder.SocketRadius - FrameMeshBuilder.SocketLipRadius;
-        var dimpleMesh = _dimpleMesh ??= BubbleMesh.CreateDimple(FrameMeshBuilder.SocketRadius, rimZ,
+        // The hollow starts a little under the bottom of the socket's rounded lip, so the two never share a depth
+        // (which shows as specks along the rim), and stays above the socket floor.
+        float rimZ = FrameMeshBuilder.SocketRadius - FrameMeshBuilder.SocketLipRadius - 0.012f;
+        var dimpleMesh = _dimpleMesh ??= BubbleMesh.CreateDimple(FrameMeshBuilder.SocketRadius + 0.012f, rimZ,
             Math.Min(BubbleMesh.DimpleDepthRatio * FrameMeshBuilder.SocketRadius, FrameMeshBuilder.SocketDepth + rimZ - 0.02f));
         var bubbleList = new List<Bubble>();
         var dimpleList = new List<MeshRenderer>();
