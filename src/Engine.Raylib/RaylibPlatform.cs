@@ -279,8 +279,17 @@ public sealed class RaylibPlatform : IPlatform
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Opened here first for the system's own reason when it cannot be written; the exporter gives none.
+            bool existed = File.Exists(path);
             using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
-            if (!ExportImage(img, path)) throw new IOException("the image could not be written (is the disk full?)");
+            if (!ExportImage(img, path))
+            {
+                // No empty picture is left where none was; what stood there before (a device, say) is not removed.
+                if (!existed)
+                    try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                throw new IOException(img.Width <= 0 || img.Height <= 0
+                    ? "the frame could not be read back from the window"
+                    : "the image could not be written (is the disk full?)");
+            }
             return true;
         }
         finally

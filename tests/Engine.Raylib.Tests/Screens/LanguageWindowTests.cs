@@ -86,12 +86,12 @@ public sealed class LanguageWindowTests : IDisposable
     [InlineData("kr")]
     [InlineData("jp")]
     [InlineData("en")]
-    public async Task The_hud_and_both_result_panels_show_every_text_in_the_language(string language)
+    public void The_hud_and_both_result_panels_show_every_text_in_the_language(string language)
     {
-        var runs = await Task.WhenAll(
+        var runs = Wait(Task.WhenAll(
             RunAsync(language, "Game", "--frames", "45"),
             RunAsync(language, "SuccessPreview"),
-            RunAsync(language, "FailPreview"));
+            RunAsync(language, "FailPreview")));
         foreach (var ((picture, output), expects) in runs.Zip(new[] { Hud, Success, Fail }))
         {
             foreach (var e in expects)
@@ -106,11 +106,15 @@ public sealed class LanguageWindowTests : IDisposable
         // The language was the one asked for: the panels of two languages differ where their titles stand.
         if (language != "en")
         {
-            var english = await RunAsync("en", "FailPreview");
+            var english = Wait(RunAsync("en", "FailPreview"));
             var title = Area(Fail[0].centre, Fail[0].size);
             Assert.True(MathF.Abs(Share(runs[2].picture, title, Violet) - Share(english.picture, title, Violet)) > 0.01f, "the title reads as in English");
         }
     }
+
+    // The test stays on its thread while the programs run: the in-process window tests of this collection reuse one
+    // GL window whose context belongs to the thread that made it, and an awaited test would resume them elsewhere.
+    static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
     async Task<(Picture picture, string output)> RunAsync(string language, string scene, params string[] extra)
     {
