@@ -92,6 +92,23 @@ public class Transform : Component
         }
     }
 
+    // localToWorldMatrix, rotation and lossyScale in one walk up the tree, each computed exactly as on its own.
+    void GetWorld(out Matrix4x4 matrix, out Quaternion rotation, out Vector3 scale)
+    {
+        var local = LocalMatrix();
+        if (parentRef is null)
+        {
+            matrix = local;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        parentRef.GetWorld(out var pm, out var pr, out var ps);
+        matrix = local * pm;
+        rotation = Quaternion.Normalize(pr * _localRotation);
+        scale = _localScale * ps;
+    }
+
     // Scale * rotation * translation written out: the rows of the rotation scaled, the position as the last row.
     // The same numbers as the three products (they only add zeros), at a fraction of the work.
     Matrix4x4 LocalMatrix()
@@ -186,7 +203,17 @@ public class Transform : Component
             if (t == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant.");
 
         Vector3 wp = default, ws = default; Quaternion wr = default;
-        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        if (worldPositionStays)
+        {
+            if (parentRef is null) { wp = localPosition; wr = _localRotation; ws = _localScale; }
+            else
+            {
+                parentRef.GetWorld(out var pm, out var pr, out var ps);
+                wp = Vector3.Transform(localPosition, pm);
+                wr = Quaternion.Normalize(pr * _localRotation);
+                ws = _localScale * ps;
+            }
+        }
 
         var go = gameObjectRef;
         var oldRootGo = root.gameObjectRef;
@@ -210,9 +237,18 @@ public class Transform : Component
 
         if (worldPositionStays)
         {
-            position = wp;
-            rotation = wr;
-            var ps = parentRef?.lossyScale ?? Vector3.One;
+            var ps = Vector3.One;
+            if (parentRef is null)
+            {
+                localPosition = wp;
+                localRotation = wr;
+            }
+            else
+            {
+                parentRef.GetWorld(out var pm, out var pr, out ps);
+                localPosition = Vector3.Transform(wp, Matrix4x4.Invert(pm, out var inv) ? inv : Matrix4x4.Identity);
+                localRotation = Quaternion.Inverse(pr) * wr;
+            }
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         Lifecycle.RefreshActive(go);
