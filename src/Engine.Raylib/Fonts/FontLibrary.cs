@@ -13,7 +13,8 @@ namespace Engine.Raylib.Fonts;
 /// The fonts texts draw with. A text names its own face (or none); each character draws with the first face of the
 /// text's chain that has it: its own face, then the script faces (Latin, kana and kanji, Hangul; see
 /// <see cref="Scripts"/>), since no single installed font covers them all. Bitmap faces are rasterised per size step
-/// with the characters used so far (those of loaded string tables first, <see cref="TextGlyphs"/>); distance-field
+/// and batch of characters, each batch once: the characters known at start, then those of each string table as it
+/// loads (<see cref="TextGlyphs"/>) or of a text that brings new ones; distance-field
 /// faces (keys of <see cref="SdfFont"/>) render each glyph once and scale it. A character no face has draws as a
 /// visible box and is logged once per face and script. Without any font file raylib's built-in font draws.
 /// </summary>
@@ -32,9 +33,10 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     {
         public required FontFace face;
         public byte[]? data;
-        public bool unreadable;
-        public readonly Dictionary<int, RlFont> bySize = new();
-        public readonly Dictionary<int, bool> coverage = new();
+        public HashSet<int> has = [];
+        public bool loaded, unreadable;
+        // One font per size step and batch of codepoints, loaded at first use.
+        public readonly Dictionary<(int step, int batch), RlFont> fonts = new();
         // Scale and baseline shift that match the face to the Latin face's proportions.
         public float scale = 1f, shift;
     }
@@ -54,12 +56,16 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     readonly Dictionary<string, Face> _facesByKey = new();
     readonly Dictionary<string, Chain> _chains = new();
     readonly HashSet<int> _codepoints = [];
+    // Codepoints in the batches they arrived in: new characters load as a small font of their own per face and size,
+    // so a new string table never makes the faces render again what they have.
+    readonly List<int[]> _batches = [];
+    readonly Dictionary<int, int> _batchOf = new();
+    readonly List<int> _arrived = [];
     readonly HashSet<(string, Script)> _reportedMissing = new();
     readonly SdfFaces _sdf = new();
     readonly bool _systemFonts;
     readonly FontFace? _main;
     int _glyphsVersion = -1;
-    bool _dirty;
 
     public FontLibrary(string? mainFontPath = null) : this(mainFontPath, systemFonts: true) { }
 
@@ -67,9 +73,10 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     internal FontLibrary(string? mainFontPath, bool systemFonts)
     {
         _systemFonts = systemFonts;
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        for (int c = 160; c < 256; c++) _codepoints.Add(c);
-        foreach (var c in "–—‘’“”•…€™") _codepoints.Add(c);
+        for (int c = 32; c < 127; c++) Arrive(c);
+        for (int c = 160; c < 256; c++) Arrive(c);
+        foreach (var c in "–—‘’“”•…€™") Arrive(c);
+        CloseBatch();
         _main = mainFontPath is not null && File.Exists(mainFontPath) ? new FontFace(mainFontPath) : systemFonts ? Scripts.LatinFace(false) : null;
         if (_main is { } m) _mainFaces.Add(FaceFor(m));
         if (!systemFonts) return;
@@ -135,6 +142,20 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         return SizeSteps[^1];
     }
 
+    void Arrive(int codepoint)
+    {
+        if (codepoint >= 32 && _codepoints.Add(codepoint)) _arrived.Add(codepoint);
+    }
+
+    void CloseBatch()
+    {
+        if (_arrived.Count == 0) return;
+        int b = _batches.Count;
+        _batches.Add([.. _arrived]);
+        foreach (var c in _arrived) _batchOf[c] = b;
+        _arrived.Clear();
+    }
+
     /// <summary>Takes in characters asked for ahead (string tables) and those of a text about to be used.</summary>
     void Require(ReadOnlySpan<char> text)
     {
@@ -143,83 +164,84 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         {
             _glyphsVersion = v;
             var all = TextGlyphs.Snapshot();
-            foreach (var c in all)
-                if (_codepoints.Add(c)) _dirty = true;
+            foreach (var c in all) Arrive(c);
             foreach (var chain in _chains.Values)
                 if (chain.isSdf) PrepareSdf(chain, all);
         }
-        foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _dirty = true;
-        if (!_dirty) return;
-        _dirty = false;
-        // New codepoints: bitmap atlases are rebuilt lazily at their next use. Glyphs already queued in raylib's
-        // batch point at the old atlases, so they are drawn before those go.
-        Rlgl.DrawRenderBatchActive();
-        foreach (var f in _facesByKey.Values)
-        {
-            foreach (var font in f.bySize.Values)
-                if (IsFontValid(font)) UnloadFont(font);
-            f.bySize.Clear();
-        }
+        foreach (var rune in text.EnumerateRunes()) Arrive(rune.Value);
+        CloseBatch();
     }
 
     // ---- bitmap faces ----
 
-    RlFont Get(Face face, int step)
+    /// <summary>The face's font at a size step that holds a codepoint's glyph (if the face has it).</summary>
+    RlFont FontFor(Face face, int step, int codepoint)
     {
-        if (face.bySize.TryGetValue(step, out var font)) return font;
-        font = default;
-        if (!face.unreadable)
+        if (!_batchOf.TryGetValue(codepoint, out int batch))
         {
-            if (face.data is null)
-            {
-                face.data = SystemFonts.ReadFace(face.face);
-                (face.scale, face.shift) = SystemFonts.Proportions(face.data);
-            }
-            if (face.data is null) face.unreadable = true;
-            else
-            {
-                var cps = _codepoints.ToArray();
-                fixed (byte* data = face.data)
-                fixed (int* cp = cps)
-                fixed (byte* ext = ".ttf\0"u8)
-                    font = LoadFontFromMemory((sbyte*)ext, data, face.data.Length, step, cp, cps.Length);
-                if (IsFontValid(font)) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
+            Arrive(codepoint);
+            CloseBatch();
+            batch = _batchOf.GetValueOrDefault(codepoint);
         }
-        face.bySize[step] = font;
+        return Get(face, step, batch);
+    }
+
+    void LoadFace(Face face)
+    {
+        if (face.loaded) return;
+        face.loaded = true;
+        var l = SystemFonts.Load(face.face);
+        face.data = l.data;
+        face.has = l.codepoints;
+        (face.scale, face.shift) = (l.scale, l.shift);
+        face.unreadable = face.data is null || face.has.Count == 0;
+    }
+
+    RlFont Get(Face face, int step, int batch)
+    {
+        if (face.fonts.TryGetValue((step, batch), out var font)) return font;
+        font = default;
+        LoadFace(face);
+        // Only codepoints the face has: the rasteriser leaves the records of the others unset.
+        var cps = face.unreadable ? [] : _batches[batch].Where(face.has.Contains).ToArray();
+        if (cps.Length > 0)
+        {
+            fixed (byte* data = face.data)
+            fixed (int* cp = cps)
+            fixed (byte* ext = ".ttf\0"u8)
+                font = LoadFontFromMemory((sbyte*)ext, data, face.data!.Length, step, cp, cps.Length);
+            if (IsFontValid(font)) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        face.fonts[(step, batch)] = font;
         return font;
     }
 
-    bool Has(Face face, int step, int codepoint)
+    bool Has(Face face, int codepoint)
     {
-        if (face.coverage.TryGetValue(codepoint, out bool has)) return has;
-        var font = Get(face, step);
-        has = false;
-        if (IsFontValid(font))
-        {
-            int i = GetGlyphIndex(font, codepoint);
-            // A requested codepoint the file lacks loads as an empty glyph with no advance.
-            has = font.Glyphs[i].Value == codepoint && (font.Glyphs[i].AdvanceX > 0 || font.Recs[i].Width > 0);
-        }
-        face.coverage[codepoint] = has;
-        return has;
+        LoadFace(face);
+        return !face.unreadable && face.has.Contains(codepoint);
     }
 
-    /// <summary>The font that draws a codepoint and its proportions; null when no face of the chain has it (a box draws instead).</summary>
-    (RlFont font, float scale, float shift)? Pick(Chain chain, float fontSize, int codepoint)
+    /// <summary>
+    /// The face of a chain that has a codepoint and its font at the metrics step, whose advances measure the text at
+    /// every size (scaled), so layout never loads a font per size it tries; null when no face has it (a box draws).
+    /// The built-in font stands in when no face of the chain loads at all.
+    /// </summary>
+    (Face? face, RlFont font, float scale, float shift)? Pick(Chain chain, int codepoint)
     {
-        int step = StepFor(fontSize);
         foreach (var f in chain.bitmap)
-            if (Has(f, step, codepoint)) return (Get(f, f.scale == 1f ? step : StepFor(fontSize * f.scale)), f.scale, f.shift);
-        if (chain.bitmap.Count == 0 || !chain.bitmap.Any(f => IsFontValid(Get(f, step))))
+            if (Has(f, codepoint) && FontFor(f, MetricsStep, codepoint) is var font && IsFontValid(font)) return (f, font, f.scale, f.shift);
+        if (chain.bitmap.All(f => { LoadFace(f); return f.unreadable; }))
         {
             var d = GetFontDefault();
             // The built-in font answers '?' for what it lacks.
-            return GetGlyphIndex(d, codepoint) is int gi && d.Glyphs[gi].Value == codepoint ? (d, 1f, 0f) : null;
+            return GetGlyphIndex(d, codepoint) is int gi && d.Glyphs[gi].Value == codepoint ? (null, d, 1f, 0f) : null;
         }
         return null;
     }
+
+    /// <summary>The size step whose advances measure bitmap text (scaled to the size asked).</summary>
+    const int MetricsStep = 48;
 
     static float Advance(RlFont font, int codepoint, float scale)
     {
@@ -230,7 +252,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
 
     float BitmapAdvance(Chain chain, int codepoint, float fontSize)
     {
-        if (Pick(chain, fontSize, codepoint) is { } f) return Advance(f.font, codepoint, fontSize * f.scale / f.font.BaseSize);
+        if (Pick(chain, codepoint) is { } f) return Advance(f.font, codepoint, fontSize * f.scale / f.font.BaseSize);
         ReportMissing(chain, codepoint);
         return fontSize * MissingBoxWidth;
     }
@@ -324,7 +346,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            bool has = chain.isSdf ? chain.sdfPick.GetValueOrDefault(rune.Value, -1) >= 0 : Pick(chain, 24f, rune.Value) is not null;
+            bool has = chain.isSdf ? chain.sdfPick.GetValueOrDefault(rune.Value, -1) >= 0 : Pick(chain, rune.Value) is not null;
             if (!has) return false;
         }
         return true;
@@ -353,10 +375,12 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value < 32) continue;
-            if (Pick(chain, fontSize, rune.Value) is { } f)
+            if (Pick(chain, rune.Value) is { } f)
             {
                 float size = fontSize * f.scale;
-                if (rune.Value != ' ') DrawTextCodepoint(f.font, rune.Value, pos with { Y = pos.Y + f.shift * fontSize }, size, color);
+                // Drawn from the font of its own size step, placed by the advances the layout measured.
+                var draw = f.face is null ? f.font : FontFor(f.face, StepFor(size), rune.Value);
+                if (rune.Value != ' ' && IsFontValid(draw)) DrawTextCodepoint(draw, rune.Value, pos with { Y = pos.Y + f.shift * fontSize }, size, color);
                 pos.X += Advance(f.font, rune.Value, size / f.font.BaseSize);
                 continue;
             }
@@ -416,9 +440,9 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     {
         foreach (var f in _facesByKey.Values)
         {
-            foreach (var font in f.bySize.Values)
+            foreach (var font in f.fonts.Values)
                 if (IsFontValid(font)) UnloadFont(font);
-            f.bySize.Clear();
+            f.fonts.Clear();
         }
         _sdf.Dispose();
         _chains.Clear();

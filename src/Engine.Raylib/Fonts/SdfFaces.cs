@@ -52,6 +52,7 @@ internal sealed unsafe class SdfFaces : IDisposable
     {
         public required FontFace face;
         public byte[]? data;
+        public HashSet<int> has = [];
         public bool unreadable;
         public readonly Dictionary<int, Glyph> glyphs = new();
         public readonly HashSet<int> absent = new();
@@ -88,22 +89,27 @@ internal sealed unsafe class SdfFaces : IDisposable
         foreach (var c in codepoints)
             if (!f.glyphs.ContainsKey(c) && !f.absent.Contains(c) && !todo.Contains(c)) todo.Add(c);
         if (todo.Count == 0) return;
-        if (f.data is null)
+        if (f.data is null && !f.unreadable)
         {
-            f.data = SystemFonts.ReadFace(f.face);
-            (f.scale, f.shift) = SystemFonts.Proportions(f.data);
+            var loaded = SystemFonts.Load(f.face);
+            f.data = loaded.data;
+            f.has = loaded.codepoints;
+            (f.scale, f.shift) = (loaded.scale, loaded.shift);
+            f.unreadable = f.data is null;
         }
-        if (f.data is null)
+        // Only codepoints the face has: the rasteriser leaves the records of the others unset.
+        todo.RemoveAll(c =>
         {
-            f.unreadable = true;
-            foreach (var c in todo) f.absent.Add(c);
-            return;
-        }
+            if (!f.unreadable && f.has.Contains(c)) return false;
+            f.absent.Add(c);
+            return true;
+        });
+        if (todo.Count == 0) return;
         var cps = todo.ToArray();
         GlyphInfo* infos;
         fixed (byte* data = f.data)
         fixed (int* cp = cps)
-            infos = LoadFontData(data, f.data.Length, BaseSize * Oversample, cp, cps.Length, FontType.Default);
+            infos = LoadFontData(data, f.data!.Length, BaseSize * Oversample, cp, cps.Length, FontType.Default);
         if (infos is null)
         {
             foreach (var c in todo) f.absent.Add(c);

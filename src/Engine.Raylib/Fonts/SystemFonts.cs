@@ -89,6 +89,98 @@ public static class SystemFonts
     }
 
     /// <summary>
+    /// The codepoints a face maps to a glyph (its cmap, formats 4 and 12); empty when the face has no readable map.
+    /// The rasteriser is only ever asked for these: for a codepoint a face lacks it hands back a glyph record it never
+    /// filled in.
+    /// </summary>
+    public static HashSet<int> Codepoints(byte[]? face)
+    {
+        var set = new HashSet<int>();
+        if (face is null) return set;
+        try
+        {
+            var span = face.AsSpan();
+            int cmap = TableOffset(span, 0x636D6170); // 'cmap'
+            if (cmap < 0) return set;
+            int count = BinaryPrimitives.ReadUInt16BigEndian(span[(cmap + 2)..]);
+            int best = -1, bestRank = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var rec = span.Slice(cmap + 4 + 8 * i, 8);
+                int platform = BinaryPrimitives.ReadUInt16BigEndian(rec), encoding = BinaryPrimitives.ReadUInt16BigEndian(rec[2..]);
+                int sub = cmap + checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[4..]));
+                int format = BinaryPrimitives.ReadUInt16BigEndian(span[sub..]);
+                bool unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
+                int rank = !unicode ? 0 : format == 12 ? 2 : format == 4 ? 1 : 0;
+                if (rank > bestRank) { best = sub; bestRank = rank; }
+            }
+            if (best < 0) return set;
+            if (bestRank == 2)
+            {
+                uint groups = BinaryPrimitives.ReadUInt32BigEndian(span[(best + 12)..]);
+                for (int g = 0; g < groups; g++)
+                {
+                    var grp = span.Slice(best + 16 + 12 * g, 12);
+                    uint start = BinaryPrimitives.ReadUInt32BigEndian(grp), end = BinaryPrimitives.ReadUInt32BigEndian(grp[4..]);
+                    uint glyph = BinaryPrimitives.ReadUInt32BigEndian(grp[8..]);
+                    for (uint c = start; c <= end && c <= 0x10FFFF; c++)
+                        if (glyph + (c - start) != 0) set.Add((int)c);
+                }
+                return set;
+            }
+            int segs = BinaryPrimitives.ReadUInt16BigEndian(span[(best + 6)..]) / 2;
+            int ends = best + 14, starts = ends + 2 * segs + 2, deltas = starts + 2 * segs, ranges = deltas + 2 * segs;
+            for (int i = 0; i < segs; i++)
+            {
+                int end = BinaryPrimitives.ReadUInt16BigEndian(span[(ends + 2 * i)..]);
+                int start = BinaryPrimitives.ReadUInt16BigEndian(span[(starts + 2 * i)..]);
+                int delta = BinaryPrimitives.ReadInt16BigEndian(span[(deltas + 2 * i)..]);
+                int rangeAt = ranges + 2 * i;
+                int range = BinaryPrimitives.ReadUInt16BigEndian(span[rangeAt..]);
+                for (int c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph = range == 0 ? (c + delta) & 0xFFFF
+                        : BinaryPrimitives.ReadUInt16BigEndian(span[(rangeAt + range + 2 * (c - start))..]) is var g and not 0 ? (g + delta) & 0xFFFF : 0;
+                    if (glyph != 0) set.Add(c);
+                }
+            }
+        }
+        catch (ArgumentOutOfRangeException) { }
+        catch (OverflowException) { }
+        return set;
+    }
+
+    static int TableOffset(ReadOnlySpan<byte> font, uint wanted)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        for (int t = 0; t < tables; t++)
+        {
+            var rec = font.Slice(12 + 16 * t, 16);
+            if (BinaryPrimitives.ReadUInt32BigEndian(rec) == wanted) return checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
+        }
+        return -1;
+    }
+
+    /// <summary>A face read once per run: its bytes as a single face, the codepoints it has, its proportions.</summary>
+    public sealed record LoadedFace(byte[]? data, HashSet<int> codepoints, float scale, float shift);
+
+    static readonly Dictionary<string, LoadedFace> _loaded = new();
+
+    /// <summary>The face's bytes, codepoints and proportions, read on first use and shared by every font library.</summary>
+    public static LoadedFace Load(FontFace face)
+    {
+        lock (_loaded)
+        {
+            if (_loaded.TryGetValue(face.key, out var known)) return known;
+            var data = ReadFace(face);
+            var (scale, shift) = Proportions(data);
+            var loaded = new LoadedFace(data, Codepoints(data), scale, shift);
+            _loaded[face.key] = loaded;
+            return loaded;
+        }
+    }
+
+    /// <summary>
     /// How a face's glyphs are scaled and shifted to match the Latin face's proportions. The rasteriser sizes a face so
     /// that its ascent-to-descent span is the font size, which draws faces with tall line metrics (the CJK ones)
     /// visibly smaller than Latin text of the same size and with their baseline elsewhere. Returns the scale and the
