@@ -139,10 +139,13 @@ public abstract class TextGraphic : Graphic
             var a = _lines[i];
             int end = a.start + a.length;
             if (end < _text.Length && _text[end] != ' ' && _text[end] != '\n' && end > 0 && _text[end - 1] != ' '
-                && !BreaksAnywhere(_text[end - 1]) && !BreaksAnywhere(_text[end])) return false;
+                && ((!BreaksAnywhere(_text[end - 1]) && !BreaksAnywhere(_text[end])) || NoLineStart.Contains(_text[end]))) return false;
         }
         return true;
     }
+
+    /// <summary>What a Japanese line never starts with: closing punctuation, small kana, the length mark.</summary>
+    const string NoLineStart = "、。，．・：；！？!?,.:;)）」』】〕〉》…‥ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々〜";
 
     /// <summary>Kana, kanji and their punctuation: lines may break beside them without a space.</summary>
     static bool BreaksAnywhere(char c) => c is >= '\u2E80' and < '\uA000' and not (>= '\u3130' and < '\u3190') || c is >= '\uF900' and < '\uFB00' || c is >= '\uFF00' and < '\uFFA0';
