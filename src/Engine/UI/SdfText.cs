@@ -9,11 +9,13 @@ public sealed class SdfFont : IAsset
     /// <summary>Starts the face keys of distance-field faces, so the metrics can tell them from bitmap faces.</summary>
     public const string KeyPrefix = "sdf:";
 
+    /// <summary>The face's name, for logs and the inspector.</summary>
     public string name;
 
     /// <summary>Font file for the backend; null or missing falls back to the default face.</summary>
     public string? path;
 
+    /// <summary>A font asset of a name and a font file.</summary>
     public SdfFont(string name, string? path = null)
     {
         this.name = name;
@@ -41,11 +43,13 @@ public sealed class SdfText : TextGraphic
     /// <summary>Default distance-field face when unset.</summary>
     static readonly string DefaultKey = SdfFont.KeyPrefix;
 
+    /// <summary>The font asset; null draws with the platform's default face.</summary>
     public SdfFont? font;
 
-    /// <summary>Outline thickness as a fraction of the font size (0 for none; the glyphs carry up to about 0.06).</summary>
+    /// <summary>Outline thickness as a fraction of the font size (0 for none; the glyphs' fields reach about 0.1).</summary>
     public float outlineWidth;
 
+    /// <summary>Colour of the outline (its alpha multiplies with the text's).</summary>
     public Color outlineColor = Color.black;
 
     /// <inheritdoc/>
