@@ -32,7 +32,8 @@ internal static class GameSession
         GameTexts.commandLineLanguage = cl.language;
         if (cl.seed is { } seed)
         {
-            // A seeded run repeats itself: the colour bags and the coin and bomb draw follow the seed too.
+            // A seeded run repeats itself: the shared generator, the colour bags and the coin and bomb draw follow it.
+            Engine.Random.InitState(seed);
             WeightRandom.InitState(seed);
             BubbleFrame.coinSeed = () => Engine.Random.Range(0, 1000);
         }

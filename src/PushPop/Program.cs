@@ -24,7 +24,6 @@ internal static class Program
             return 2;
         }
         if (cl.dataDir is not null) Application.persistentDataPath = cl.dataDir;
-        if (cl.seed is { } seed) Random.InitState(seed);
         GameSession.Configure(cl);
         Boot.RegisterScenes();
         Boot.RegisterDesktopServices();
