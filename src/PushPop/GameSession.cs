@@ -8,6 +8,7 @@ internal static class GameSession
         firstLevel = null;
         matchLimit = 0;
         endedMatches = 0;
+        noLevelLoaded = false;
         _unsavedShown = false;
     });
 
@@ -29,6 +30,7 @@ internal static class GameSession
         firstLevel = cl.level;
         matchLimit = cl.matches;
         endedMatches = 0;
+        noLevelLoaded = false;
         GameTexts.commandLineLanguage = cl.language;
         if (cl.seed is { } seed)
         {
@@ -39,7 +41,12 @@ internal static class GameSession
         }
     }
 
+    /// <summary>Set when a match scene found no level of the cycle that loads: no match can end in this run.</summary>
+    public static bool noLevelLoaded { get; private set; }
+
     public static void MatchEnded() => endedMatches++;
+
+    public static void NoLevelLoaded() => noLevelLoaded = true;
 
     /// <summary>
     /// Wires a freshly built match scene to the run: the first match plays the level asked for on the command line,

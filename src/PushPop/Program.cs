@@ -44,7 +44,7 @@ internal static class Program
         {
             maxFrames = cl.frames,
             screenshotPath = cl.screenshot,
-            shouldQuit = cl.matches > 0 ? () => GameSession.endedMatches >= cl.matches : null,
+            shouldQuit = cl.matches > 0 ? () => GameSession.endedMatches >= cl.matches || GameSession.noLevelLoaded : null,
         };
         GameLoop.Run(platform, platformOptions, run);
         if (stats is not null) Console.WriteLine(stats.times.Report());
@@ -52,6 +52,11 @@ internal static class Program
         if (cl.screenshot is not null && GameLoop.screenshotFailure is { } notWritten)
         {
             Console.Error.WriteLine("No screenshot was written: " + notWritten);
+            exit = 1;
+        }
+        if (cl.matches > 0 && GameSession.noLevelLoaded)
+        {
+            Console.Error.WriteLine($"Only {GameSession.endedMatches} of {cl.matches} matches were played: no level could be loaded (the log says why).");
             exit = 1;
         }
         if (Prefs.unsavedReason is { } lost)

@@ -215,4 +215,18 @@ public sealed class InGameUITests : ScreensFixture
         foreach (var b in frame.bubbles!)
             Assert.Null(Engine.UI.EventSystem.RaycastTop(Screen(b)));
     }
+
+    [Fact]
+    public void When_no_level_loads_no_turn_badge_banner_or_button_claims_a_match_and_a_counted_run_can_end()
+    {
+        UseLevels(Level(null), Level(null));
+        var gc = StartScreens(maxUseLevel: 2);
+        Frames(2);
+
+        Assert.Equal(GameState.Ready, gc.curGameState);
+        // The HUD is built showing its parts; with no state change to follow it must hide them itself.
+        foreach (var part in new[] { hud.playerTurnText, hud.npcTurnText, hud.bonusText, hud.tapNotice, hud.disableOkButton, hud.okButton!.gameObject, hud.tipButton!.gameObject, hud.tipGuideImage!.gameObject })
+            Assert.False(Shown(part), part!.name + " is shown");
+        Assert.True(GameSession.noLevelLoaded);
+    }
 }

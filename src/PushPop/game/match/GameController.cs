@@ -178,6 +178,9 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
         }
         Log.Error($"No level could be loaded (levels 1 to {Math.Max(0, maxUseLevel).ToString(CultureInfo.InvariantCulture)}); the last one, level {bad.ToString(CultureInfo.InvariantCulture)}, failed because {_initFailure}.");
         ScreenNotice.Instance?.ShowSticky(NoLevelNotice);
+        // Nothing is playable: no turn badge or bonus banner may claim otherwise, and a run counting matches ends.
+        FindObjectOfType<InGameUI>()?.HideMatchParts();
+        GameSession.NoLevelLoaded();
         return false;
     }
 

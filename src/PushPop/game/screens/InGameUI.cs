@@ -93,6 +93,19 @@ public sealed class InGameUI : Behaviour
         init = true;
     }
 
+    /// <summary>Hides every part that belongs to a match in play, for a scene in which no level could be loaded.</summary>
+    public void HideMatchParts()
+    {
+        foreach (var part in new[] { playerTurnText, npcTurnText, npcText, tapNotice, bonusText, disableOkButton })
+            SetActive(part, false);
+        if (okButton.IsLive()) okButton!.gameObject.SetActive(false);
+        if (tipButton.IsLive()) tipButton!.gameObject.SetActive(false);
+        if (tipGuideTween is { } t && t.IsActive()) t.Kill();
+        tipGuideTween = null;
+        if (tipGuideImage.IsLive()) tipGuideImage!.gameObject.SetActive(false);
+        init = true;
+    }
+
     void StartTipGuide(Player? player)
     {
         var guide = tipGuideImage!;
