@@ -121,6 +121,25 @@ public sealed class RunMapDemoTests : EngineTest
         Assert.Empty(log.LinesAt(LogLevel.Warning));
     }
 
+    // Window widths: a narrow phone-like one wraps the line, a wide one keeps the 640-wide box on one line.
+    public static TheoryData<int, bool> HudWidths => new() { { 240, true }, { 1600, false } };
+
+    [Theory]
+    [MemberData(nameof(HudWidths))]
+    public void The_map_line_stays_inside_the_window_and_its_box_holds_the_whole_text(int width, bool wraps)
+    {
+        Screen.SetSize(width, 800);
+        var runner = StartDemo();
+        var box = runner.hudRect;
+        var style = new Engine.Gui.GUIStyle(Engine.Gui.GUI.skin.box) { wordWrap = true };
+        var text = "Map 1: Candy Lane   tiles " + runner.tilesLaid + "   keys 1-3 change the map, Esc goes back";
+
+        Assert.InRange(box.x + box.width, 1, width - 12);
+        Assert.True(box.width <= 640);
+        Assert.True(style.CalcHeight(new Engine.Gui.GUIContent(text), box.width) <= box.height, $"text taller than its box {box}");
+        Assert.Equal(wraps, box.height > 34f);
+    }
+
     [Fact]
     public void Number_keys_change_the_map_and_a_missing_map_keeps_the_current_one()
     {

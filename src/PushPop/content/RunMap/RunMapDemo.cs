@@ -260,7 +260,22 @@ internal sealed class RunMapDemoRunner : Behaviour
             _hud = string.Format(CultureInfo.InvariantCulture, "Map {0}{1}   tiles {2:N0}   keys 1-3 change the map, Esc goes back",
                 mapNumber, string.IsNullOrEmpty(title) ? "" : ": " + title, tilesLaid);
         }
-        GUI.Box(new Rect(12, 12, 640, 34), _hud);
+        // Narrow windows wrap the line inside the box instead of cutting it at the window's edge.
+        _hudStyle ??= new GUIStyle(GUI.skin.box) { wordWrap = true };
+        hudRect = HudRect(_hudStyle, _hud, Screen.width);
+        GUI.Box(hudRect, _hud, _hudStyle);
+    }
+
+    GUIStyle? _hudStyle;
+
+    /// <summary>Where the last GUI pass drew the line of map, tiles and keys.</summary>
+    [NonSerialized] public Rect hudRect;
+
+    /// <summary>The line's box: at most 640 wide, inside a window of the given width, as tall as the wrapped text.</summary>
+    public static Rect HudRect(GUIStyle style, string text, int screenWidth)
+    {
+        float width = Math.Clamp(screenWidth - 24f, 1f, 640f);
+        return new Rect(12, 12, width, Math.Max(34f, style.CalcHeight(new GUIContent(text), width)));
     }
 }
 
