@@ -22,6 +22,12 @@ public sealed class PaintableTexture : Behaviour
 
     [NonSerialized] Texture2D? _texture;
 
+    // Textures of destroyed paintables, by size, for the next ones: a match builds its paint canvases again each time.
+    static readonly Dictionary<(int w, int h), Stack<Texture2D>> _spare = new();
+    const int SparePerSize = 128;
+
+    static PaintableTexture() => Runtime.AddResetHook(static () => _spare.Clear());
+
     /// <summary>The texture painted into; null until activated.</summary>
     public Texture2D? texture => _texture;
 
@@ -38,11 +44,27 @@ public sealed class PaintableTexture : Behaviour
             Log.Warning($"PaintableTexture on '{name}': size {width}x{height} is not valid.");
             return false;
         }
-        _texture = new Texture2D(width, height) { name = $"{textureName} (Paint)", wrapMode = TextureWrapMode.Clamp };
+        _texture = TakeSpare(width, height) ?? new Texture2D(width, height);
+        var textureLabel = textureName + " (Paint)";
+        if (_texture.name != textureLabel) _texture.name = textureLabel;
+        _texture.wrapMode = TextureWrapMode.Clamp;
+        _texture.filterMode = FilterMode.Bilinear;
         _texture.Fill(color);
         _texture.Apply();
         material.SetTexture(textureName, _texture);
         return true;
+    }
+
+    static Texture2D? TakeSpare(int w, int h) =>
+        _spare.TryGetValue((w, h), out var stack) && stack.TryPop(out var t) ? t : null;
+
+    // The texture goes back for reuse and this component lets go of it; nothing draws a destroyed object's material.
+    protected internal override void OnDestroy()
+    {
+        if (_texture is not { } t) return;
+        _texture = null;
+        if (!_spare.TryGetValue((t.width, t.height), out var stack)) _spare[(t.width, t.height)] = stack = new Stack<Texture2D>();
+        if (stack.Count < SparePerSize) stack.Push(t);
     }
 
     /// <summary>Fills the texture with the base colour again.</summary>

@@ -47,12 +47,25 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Additive blending for glows and sparkles.</summary>
     public bool additive;
 
-    [NonSerialized] Particle[] _particles = new Particle[64];
+    // Taken on the first emit: most systems of a scene never emit, and a scene is built again at every match.
+    [NonSerialized] Particle[] _particles = [];
     [NonSerialized] int _count;
     [NonSerialized] bool _playing;
     [NonSerialized] int _activeIndex = -1;
 
-    static ParticleSystem() => Runtime.AddResetHook(() => _active.Clear());
+    // Particle buffers of destroyed systems, for the first emit of new ones: effects are built again with every scene.
+    static readonly Stack<Particle[]> _spare = new();
+    const int SpareBuffers = 256;
+
+    static ParticleSystem() => Runtime.AddResetHook(static () => { _active.Clear(); _spare.Clear(); });
+
+    protected internal override void OnDestroy()
+    {
+        if (_particles.Length == 0) return;
+        if (_spare.Count < SpareBuffers) _spare.Push(_particles);
+        _particles = [];
+        _count = 0;
+    }
 
     public int particleCount => _count;
     public bool isPlaying => _playing || _count > 0;
@@ -88,7 +101,11 @@ public sealed class ParticleSystem : Behaviour
 
     public void Emit(int count)
     {
-        if (_count + count > _particles.Length) Array.Resize(ref _particles, System.Math.Max(_particles.Length * 2, _count + count));
+        if (_count + count > _particles.Length)
+        {
+            if (_particles.Length == 0 && _spare.TryPeek(out var spare) && spare.Length >= count) _particles = _spare.Pop();
+            else Array.Resize(ref _particles, System.Math.Max(System.Math.Max(_particles.Length * 2, 64), _count + count));
+        }
         var origin = transform.position;
         var rot = transform.rotation;
         for (int i = 0; i < count; i++)
