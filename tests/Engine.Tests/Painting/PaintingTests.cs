@@ -246,4 +246,39 @@ public sealed class PaintingTests : EngineTest
         Frames(1);
         Assert.Single(log.LinesAt(LogLevel.Warning), "Paintable on 'bare' needs a MeshFilter with a mesh and a MeshRenderer.");
     }
+    [Fact]
+    public void A_canvas_made_after_a_painted_one_is_destroyed_starts_clean_in_its_own_colour_and_size()
+    {
+        var (old, oldTextures) = Surface("old", Vector3.Zero);
+        Sphere(Vector3.Zero, 0.5f, Color.red);
+        Frames(1);
+        var oldTexture = oldTextures[0].texture!;
+        Assert.NotEmpty(Painted(oldTexture));
+        EngineObject.Destroy(old.gameObject);
+        Frames(1);
+        Assert.Null(oldTextures[0].texture);
+
+        var blue = new Color32(0, 0, 255, 255);
+        var go = new GameObject("new");
+        go.AddComponent<MeshFilter>().sharedMesh = Quad();
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("normal"));
+        var paintable = go.AddComponent<Paintable>();
+        PaintableTexture Add(int size)
+        {
+            var t = go.AddComponent<PaintableTexture>();
+            t.textureName = "_Main_Texture";
+            t.color = blue;
+            t.width = t.height = size;
+            return t;
+        }
+        var same = Add(Size);
+        var other = Add(Size / 2);
+        Assert.True(paintable.Activate());
+
+        Assert.All(same.texture!.pixels, p => Assert.Equal(blue, p));
+        Assert.Equal((Size, Size), (same.texture!.width, same.texture.height));
+        Assert.Equal((Size / 2, Size / 2), (other.texture!.width, other.texture.height));
+        Assert.All(other.texture.pixels, p => Assert.Equal(blue, p));
+        Assert.NotSame(same.texture, other.texture);
+    }
 }
