@@ -231,13 +231,24 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     {
         foreach (var f in chain.bitmap)
             if (Has(f, codepoint) && FontFor(f, MetricsStep, codepoint) is var font && IsFontValid(font)) return (f, font, f.scale, f.shift);
-        if (chain.bitmap.All(f => { LoadFace(f); return f.unreadable; }))
+        if (NoFaceLoads(chain))
         {
             var d = GetFontDefault();
             // The built-in font answers '?' for what it lacks.
             return GetGlyphIndex(d, codepoint) is int gi && d.Glyphs[gi].Value == codepoint ? (null, d, 1f, 0f) : null;
         }
         return null;
+    }
+
+    // A loop, not a lambda: Pick runs for every glyph measured or drawn, and a lambda on this would allocate each call.
+    bool NoFaceLoads(Chain chain)
+    {
+        foreach (var f in chain.bitmap)
+        {
+            LoadFace(f);
+            if (!f.unreadable) return false;
+        }
+        return true;
     }
 
     /// <summary>The size step whose advances measure bitmap text (scaled to the size asked).</summary>

@@ -22,8 +22,23 @@ public sealed class SdfFont : IAsset
         this.path = path;
     }
 
+    // Texts ask for the key several times a frame: it is made again only when the path changed.
+    string? _key;
+    string? _keyPath;
+
     /// <summary>The face key the platform's metrics and drawing receive.</summary>
-    public string key => KeyPrefix + (path ?? "");
+    public string key
+    {
+        get
+        {
+            if (_key is null || !ReferenceEquals(_keyPath, path))
+            {
+                _key = KeyPrefix + (path ?? "");
+                _keyPath = path;
+            }
+            return _key;
+        }
+    }
 
     /// <summary>Whether a face key names a distance-field face.</summary>
     public static bool IsKey(string? fontKey) => fontKey is not null && fontKey.StartsWith(KeyPrefix, StringComparison.Ordinal);

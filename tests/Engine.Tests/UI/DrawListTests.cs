@@ -244,6 +244,25 @@ public sealed class DrawListTests : EngineTest
     }
 
     [Fact]
+    public void A_distance_field_text_hands_the_face_key_of_its_fonts_current_path()
+    {
+        var t = Ui.Add<SdfText>(Ui.Canvas(), "title", Vector2.Zero, new Vector2(100, 30));
+        t.text = "Win";
+        var font = new SdfFont("Title", "a.ttf");
+        t.font = font;
+        string? Key() => UIDrawList.Collect().items[0].fontPath;
+
+        Assert.Equal("sdf:a.ttf", Key());
+        Assert.Same(Key(), Key());
+        font.path = "b.ttf";
+        Assert.Equal("sdf:b.ttf", Key());
+        font.path = null;
+        Assert.Equal("sdf:", Key());
+        t.font = null;
+        Assert.Equal(SdfFont.KeyPrefix, Key());
+    }
+
+    [Fact]
     public void A_text_that_does_not_fit_even_at_its_smallest_size_is_logged_once()
     {
         using var log = Log.Capture();
