@@ -29,7 +29,7 @@ public static class Scripts
 
     /// <summary>
     /// The installed faces that write the game's scripts, in the order a character looks for its glyph after the
-    /// text's own face: Latin in DejaVu Sans, kana and kanji in Noto Sans CJK JP or Droid Sans Fallback, Hangul in
+    /// text's own face: Latin in DejaVu Sans, kana and kanji in Noto Sans CJK JP, Hangul in
     /// NanumGothic. Faces not installed are left out.
     /// </summary>
     public static IReadOnlyList<FontFace> Fallbacks(bool bold)
@@ -51,9 +51,11 @@ public static class Scripts
     /// <summary>NanumGothic.</summary>
     public static FontFace? HangulFace(bool bold) => SystemFonts.FindFamily("NanumGothic", bold);
 
-    /// <summary>Noto Sans CJK JP, else Droid Sans Fallback (which has one weight).</summary>
-    public static FontFace? KanaFace(bool bold) =>
-        SystemFonts.FindFamily("Noto Sans CJK JP", bold) ?? SystemFonts.FindFamily("Droid Sans Fallback");
+    /// <summary>
+    /// Noto Sans CJK JP. Droid Sans Fallback is not taken: loading its kanji corrupts the native heap inside the font
+    /// rasteriser (the process aborts in the first Japanese frame), so without Noto kana and kanji draw as boxes.
+    /// </summary>
+    public static FontFace? KanaFace(bool bold) => SystemFonts.FindFamily("Noto Sans CJK JP", bold);
 
     /// <summary>The face for texts of a language's script: "kr" Hangul, "jp" kana and kanji, anything else Latin.</summary>
     public static FontFace? ForLanguage(string code, bool bold) => code switch

@@ -31,7 +31,7 @@ public sealed class SystemFontsTests
     public void A_family_that_is_not_installed_is_not_answered_with_another()
     {
         Assert.Null(SystemFonts.FindFamily("No Such Family Anywhere"));
-        // Kana and kanji always have a face of their own (Noto Sans CJK JP or Droid Sans Fallback).
+        // Kana and kanji always have a face of their own (Noto Sans CJK JP).
         var kana = Scripts.KanaFace(bold: false);
         Assert.NotNull(kana);
         Assert.Contains('あ', SystemFonts.Load(kana!.Value).codepoints);
