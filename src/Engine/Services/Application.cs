@@ -107,12 +107,19 @@ public static class Application
     /// <summary>The language the locale variables name (LC_ALL, then LC_MESSAGES, then LANG), or null when none is set.</summary>
     public static SystemLanguage? FromLocale(Func<string, string?> variable)
     {
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        var s = MessagesLocale(variable);
+        if (s is null) return null;
+        if (s == "C" || s == "POSIX" || s.StartsWith("C.", StringComparison.Ordinal)) return SystemLanguage.English;
+        return FromCode(s);
+    }
+
+    /// <summary>The locale that governs messages: the first of LC_ALL, LC_MESSAGES and LANG that is set, or null.</summary>
+    public static string? MessagesLocale(Func<string, string?> variable)
+    {
+        foreach (var v in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
         {
             var s = variable(v);
-            if (string.IsNullOrEmpty(s)) continue;
-            if (s == "C" || s == "POSIX" || s.StartsWith("C.", StringComparison.Ordinal)) return SystemLanguage.English;
-            return FromCode(s);
+            if (!string.IsNullOrEmpty(s)) return s;
         }
         return null;
     }

@@ -15,12 +15,7 @@ internal sealed class DesktopNativePlugin : INativeClass
     /// </summary>
     public static string CountryFromLocale(Func<string, string?> environment)
     {
-        string? locale = null;
-        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
-        {
-            var v = environment(name);
-            if (!string.IsNullOrEmpty(v)) { locale = v; break; }
-        }
+        var locale = Engine.Application.MessagesLocale(environment);
         if (locale is null) return "";
         int cut = locale.IndexOfAny(['.', '@']);
         var name0 = cut >= 0 ? locale[..cut] : locale;
