@@ -12,12 +12,8 @@ public sealed class MatchConsoleTests : EngineTest
 
     static GameController Open(int level = 1)
     {
-        GameSession.Configure(CommandLine.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3"]));
-        Boot.RegisterScenes();
         Boot.RegisterDesktopServices();
-        Scenes.LoadScene(GameScene.Name);
-        Frames(1);
-        return GameController.Instance!;
+        return GameSceneRun.AtLevel(level);
     }
 
     static MatchConsole Console => EngineObject.FindObjectOfType<MatchConsole>()!;

@@ -16,11 +16,8 @@ public sealed class PausePanelTests : EngineTest
 
     static (GameController gc, PausePanel pause) Open(int level = 1)
     {
-        GameSession.Configure(CommandLine.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3"]));
-        Boot.RegisterScenes();
-        Scenes.LoadScene(GameScene.Name);
-        Frames(3);
-        return (GameController.Instance!, EngineObject.FindObjectOfType<PausePanel>(true)!);
+        var gc = GameSceneRun.AtLevel(level, frames: 3);
+        return (gc, EngineObject.FindObjectOfType<PausePanel>(true)!);
     }
 
     static void Back()

@@ -57,14 +57,7 @@ public sealed partial class GameLanguageTests : EngineTest
     static IEnumerable<int> CodeIds() => typeof(GameTexts).GetFields(BindingFlags.Public | BindingFlags.Static)
         .Where(f => f.IsLiteral && f.FieldType == typeof(int)).Select(f => (int)f.GetRawConstantValue()!);
 
-    static GameController OpenGame(params string[] args)
-    {
-        GameSession.Configure(CommandLine.Parse(["--seed", "3", .. args]));
-        Boot.RegisterScenes();
-        Scenes.LoadScene(GameScene.Name);
-        Frames(1);
-        return GameController.Instance!;
-    }
+    static GameController OpenGame(params string[] args) => GameSceneRun.Open(1, args);
 
     /// <summary>Every component of a type in the loaded scenes, shown or not.</summary>
     static T[] All<T>() where T : class => Enumerable.Range(0, Scenes.sceneCount).Select(Scenes.GetSceneAt)

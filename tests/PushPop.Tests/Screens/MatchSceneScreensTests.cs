@@ -9,14 +9,7 @@ public sealed class MatchSceneScreensTests : EngineTest
 {
     public MatchSceneScreensTests() => Prefs.folder = dataDir;
 
-    static GameController Open(int level)
-    {
-        GameSession.Configure(CommandLine.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3"]));
-        Boot.RegisterScenes();
-        Scenes.LoadScene(GameScene.Name);
-        Frames(1);
-        return GameController.Instance!;
-    }
+    static GameController Open(int level) => GameSceneRun.AtLevel(level);
 
     static ResultUI Result(GameController gc) => gc.resultUI!;
 
