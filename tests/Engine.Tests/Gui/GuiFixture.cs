@@ -36,8 +36,7 @@ public abstract class GuiTest : EngineTest
 
     protected static GuiDrawCommand[] Commands(GuiDrawKind kind) => GuiDrawList.current.commands.ToArray().Where(c => c.kind == kind).ToArray();
 
-    protected static string[] Texts() =>
-        Commands(GuiDrawKind.Text).Select(c => string.Join("\n", GuiDrawList.current.LinesOf(c).ToArray().Select(l => l.line.ToString()))).ToArray();
+    protected static string[] Texts() => GuiProbe.Texts();
 
     protected static void AssertRect(Rect expected, Rect actual, float tolerance = 0.01f) =>
         Assert.True(MathF.Abs(expected.x - actual.x) <= tolerance && MathF.Abs(expected.y - actual.y) <= tolerance

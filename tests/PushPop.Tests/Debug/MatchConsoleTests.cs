@@ -18,23 +18,14 @@ public sealed class MatchConsoleTests : EngineTest
 
     static MatchConsole Console => EngineObject.FindObjectOfType<MatchConsole>()!;
 
-    static string[] GuiTexts() =>
-        GuiDrawList.current.commands.ToArray().Where(c => c.kind == GuiDrawKind.Text)
-            .Select(c => string.Concat(GuiDrawList.current.LinesOf(c).ToArray().Select(l => l.line.ToString()))).ToArray();
-
     /// <summary>Clicks the console button with this label (the console lays out over two passes before its rects hold).</summary>
     static void Click(string label)
     {
         Frames(2);
-        foreach (var c in GuiDrawList.current.commands.ToArray())
-        {
-            if (c.kind != GuiDrawKind.Text) continue;
-            if (string.Concat(GuiDrawList.current.LinesOf(c).ToArray().Select(l => l.line.ToString())) != label) continue;
-            Script.Tap(new System.Numerics.Vector2(c.rect.center.X, Screen.height - c.rect.center.Y));
-            Frames(2);
-            return;
-        }
-        Assert.Fail($"no \"{label}\" drawn; drawn: {string.Join(" | ", GuiTexts())}");
+        var at = GuiProbe.CentreOf(label);
+        Assert.True(at is not null, $"no \"{label}\" drawn; drawn: {string.Join(" | ", GuiProbe.Texts())}");
+        Script.Tap(new System.Numerics.Vector2(at!.Value.X, Screen.height - at.Value.Y));
+        Frames(2);
     }
 
     static void OpenConsole()

@@ -47,21 +47,11 @@ public abstract class ConsoleTest : EngineTest
     protected static void TapTopLeft(Vector2 p) => Script.Tap(new Vector2(p.X, Screen.height - p.Y));
 
     /// <summary>Texts drawn by the last GUI pass, in drawing order.</summary>
-    protected static string[] GuiTexts() =>
-        GuiDrawList.current.commands.ToArray().Where(c => c.kind == GuiDrawKind.Text)
-            .Select(c => string.Join("\n", GuiDrawList.current.LinesOf(c).ToArray().Select(l => l.line.ToString()))).ToArray();
+    protected static string[] GuiTexts() => GuiProbe.Texts();
 
     /// <summary>The centre, in screen pixels from the top-left, of the first GUI text drawn as exactly this.</summary>
-    protected static Vector2 CentreOfText(string text)
-    {
-        foreach (var c in GuiDrawList.current.commands.ToArray())
-        {
-            if (c.kind != GuiDrawKind.Text) continue;
-            var drawn = string.Join("\n", GuiDrawList.current.LinesOf(c).ToArray().Select(l => l.line.ToString()));
-            if (drawn == text) return new Vector2(c.rect.x + c.rect.width / 2, c.rect.y + c.rect.height / 2);
-        }
-        throw new Xunit.Sdk.XunitException($"\"{text}\" was not drawn; drawn: {string.Join(" | ", GuiTexts())}");
-    }
+    protected static Vector2 CentreOfText(string text) =>
+        GuiProbe.CentreOf(text) ?? throw new Xunit.Sdk.XunitException($"\"{text}\" was not drawn; drawn: {string.Join(" | ", GuiTexts())}");
 
     /// <summary>Clicks a GUI button found by its label and runs the frames the click needs.</summary>
     protected static void Click(string label)
