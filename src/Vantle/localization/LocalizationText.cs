@@ -138,6 +138,13 @@ public class LocalizationTextBase : Behaviour
         manager.OnChangeLanguageType.AddListener(_listener);
     }
 
+    /// <summary>The language's slot when it holds a font, else the fallback.</summary>
+    protected static T? FontFor<T>(T?[]? fonts, LanguageType languageType, T? fallback) where T : class
+    {
+        int i = (int)languageType;
+        return fonts is not null && i >= 0 && i < fonts.Length && fonts[i] is { } f ? f : fallback;
+    }
+
     /// <summary>Stops following the manager; nothing to do while the application quits.</summary>
     public void UnRegistLocalizationListener()
     {
@@ -181,11 +188,7 @@ public class LocalizationText : LocalizationTextBase
     }
 
     /// <summary>The language's font when its slot holds one, else the display's own font.</summary>
-    public Font? GetCurrentFont(LanguageType languageType)
-    {
-        int i = (int)languageType;
-        return _fonts is not null && i >= 0 && i < _fonts.Length && _fonts[i] is { } f ? f : _defaultFont;
-    }
+    public Font? GetCurrentFont(LanguageType languageType) => FontFor(_fonts, languageType, _defaultFont);
 }
 
 /// <summary>Drives the distance-field UI text on the same object, with one font asset per language.</summary>
@@ -223,9 +226,5 @@ public class MeshLocalizationText : LocalizationTextBase
     }
 
     /// <summary>The language's font asset when its slot holds one, else the display's own.</summary>
-    public SdfFont? GetCurrentFont(LanguageType languageType)
-    {
-        int i = (int)languageType;
-        return _fonts is not null && i >= 0 && i < _fonts.Length && _fonts[i] is { } f ? f : _defaultFont;
-    }
+    public SdfFont? GetCurrentFont(LanguageType languageType) => FontFor(_fonts, languageType, _defaultFont);
 }
