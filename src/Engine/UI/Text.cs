@@ -129,8 +129,7 @@ public abstract class TextGraphic : Graphic
         return block.Y <= r.height + 0.01f && (horizontalOverflow == HorizontalWrapMode.Overflow ? block.X <= r.width + 0.01f : AllWordsFit(r.width));
     }
 
-    // Wrapping can always fit the width by splitting words; best fit avoids sizes that need that. Kana and kanji
-    // are written without spaces and may break between any two characters.
+    // Wrapping can always fit the width by splitting words; best fit avoids sizes that need that.
     bool AllWordsFit(float width)
     {
         foreach (var l in _lines) if (l.width > width + 0.01f) return false;
@@ -138,15 +137,9 @@ public abstract class TextGraphic : Graphic
         {
             var a = _lines[i];
             int end = a.start + a.length;
-            if (end < _text.Length && _text[end] != ' ' && _text[end] != '\n' && end > 0 && _text[end - 1] != ' '
-                && ((!BreaksAnywhere(_text[end - 1]) && !BreaksAnywhere(_text[end])) || NoLineStart.Contains(_text[end]))) return false;
+            if (end < _text.Length && _text[end] is not (' ' or '\n' or '\r') && end > 0 && _text[end - 1] != ' '
+                && !TextLayout.MayBreakBefore(_text, end)) return false;
         }
         return true;
     }
-
-    /// <summary>What a Japanese line never starts with: closing punctuation, small kana, the length mark.</summary>
-    const string NoLineStart = "、。，．・：；！？!?,.:;)）」』】〕〉》…‥ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々〜";
-
-    /// <summary>Kana, kanji and their punctuation: lines may break beside them without a space.</summary>
-    static bool BreaksAnywhere(char c) => c is >= '\u2E80' and < '\uA000' and not (>= '\u3130' and < '\u3190') || c is >= '\uF900' and < '\uFB00' || c is >= '\uFF00' and < '\uFFA0';
 }

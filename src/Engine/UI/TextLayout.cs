@@ -52,7 +52,8 @@ public struct ScreenTextLine
 
 /// <summary>
 /// Breaks and aligns text with the platform's text metrics; shared by UI texts and the immediate GUI so that what is
-/// measured for layout is what the backend draws. Lines break at spaces, and inside a word that is wider than the box.
+/// measured for layout is what the backend draws. Lines break at spaces, beside kana and kanji (never before closing
+/// punctuation or small kana, never after an opening bracket), and inside a word that is wider than the box.
 /// </summary>
 public static class TextLayout
 {
@@ -103,7 +104,8 @@ public static class TextLayout
         {
             int wordEnd = i;
             while (wordEnd < pe && text[wordEnd] == ' ') wordEnd++;
-            while (wordEnd < pe && text[wordEnd] != ' ') wordEnd++;
+            if (wordEnd < pe) wordEnd++;
+            while (wordEnd < pe && text[wordEnd] != ' ' && !MayBreakBefore(text, wordEnd)) wordEnd++;
             float w = Width(text, lineStart, wordEnd - lineStart, fontSize, font);
             if (w <= maxWidth + Tolerance)
             {
@@ -130,6 +132,24 @@ public static class TextLayout
             fitEnd = i = lineStart; fitWidth = 0;
         }
         if (fitEnd > lineStart || lineStart == ps) lines.Add(new TextLine(text, lineStart, fitEnd - lineStart, fitWidth));
+    }
+
+    /// <summary>What a Japanese line never starts with: closing punctuation, small kana, the length mark.</summary>
+    const string NoLineStart = "、。，．・：；！？!?,.:;)）」』】〕〉》…‥ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々〜";
+
+    /// <summary>What a Japanese line never ends with: opening brackets.</summary>
+    const string NoLineEnd = "(（「『【〔〈《";
+
+    /// <summary>Kana, kanji and their punctuation: lines may break beside them without a space.</summary>
+    public static bool BreaksAnywhere(char c) => c is >= '\u2E80' and < '\uA000' and not (>= '\u3130' and < '\u3190') || c is >= '\uF900' and < '\uFB00' || c is >= '\uFF00' and < '\uFFA0';
+
+    /// <summary>Whether a line may break between text[at - 1] and text[at] without a space there.</summary>
+    public static bool MayBreakBefore(string text, int at)
+    {
+        if (at <= 0 || at >= text.Length) return false;
+        char before = text[at - 1], c = text[at];
+        if (before == ' ' || c == ' ' || before == '\n' || c == '\n') return false;
+        return (BreaksAnywhere(before) || BreaksAnywhere(c)) && !NoLineStart.Contains(c) && !NoLineEnd.Contains(before);
     }
 
     /// <summary>Size of a block of lines: the widest line by the lines' count times the line advance.</summary>

@@ -228,8 +228,8 @@ public sealed class DrawListTests : EngineTest
     [InlineData("あいうえおかきくけ", 26f, 2)]
     // Nine Latin letters are one word: it must stay on one line, so 9 × 0.55 × s ≤ 120 gives 24.
     [InlineData("abcdefghi", 24f, 1)]
-    // A line never starts with closing punctuation: two lines at 26 would leave "！" alone, so one line at 24 wins.
-    [InlineData("あいうえおかきく！", 24f, 1)]
+    // A line never starts with closing punctuation: the kana before "！" moves down with it, so two lines at 26 fit.
+    [InlineData("あいうえおかきく！", 26f, 2)]
     // Hangul is written with spaces and breaks only there, as Latin does.
     [InlineData("가나다라마바사아자", 24f, 1)]
     public void Best_fit_breaks_kana_and_kanji_anywhere_and_other_scripts_at_spaces(string text, float size, int lines)
