@@ -36,6 +36,20 @@ public sealed class PausePanelTests : EngineTest
     }
 
     [Fact]
+    public void In_a_wide_window_the_open_panel_dims_the_margins_beside_the_view_too()
+    {
+        Engine.Screen.SetSize(1600, 800);
+        Open();
+        var margins = EngineObject.FindObjectOfType<MarginDimmer>()!;
+        Assert.False(margins.target!.enabled);
+
+        Back();
+        Assert.True(margins.target.enabled);
+        Back();
+        Assert.False(margins.target.enabled);
+    }
+
+    [Fact]
     public void The_back_key_opens_the_panel_and_stops_time_and_the_back_key_again_closes_it()
     {
         var (gc, pause) = Open();

@@ -35,7 +35,8 @@ internal static partial class GameScene
 
         var overlay = Stretch((RectTransform)holder.transform, "PausePanel");
         // Catches every press, so nothing under the panel reacts while the game is stopped.
-        Image(overlay, null, new Color(0.12f, 0.1f, 0.22f, 0.6f), raycast: true);
+        var dim = Image(overlay, null, new Color(0.12f, 0.1f, 0.22f, 0.6f), raycast: true);
+        ctx.marginDimmer?.sources.Add(dim);
         var buttons = PauseButtons().ToArray();
         float height = PauseTitleRoom + buttons.Length * (PauseButtonHeight + PauseButtonGap) - PauseButtonGap + PauseBottomRoom;
         var card = Rect(overlay, "Panel", Centre, new Vector2(0, 10), new Vector2(520, height));

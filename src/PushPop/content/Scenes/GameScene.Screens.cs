@@ -5,5 +5,6 @@ internal static partial class GameScene
     {
         var built = ScreensBuilder.Build(ctx.controller, ctx.camera);
         ctx.canvas = built.canvas;
+        ctx.marginDimmer = built.marginDimmer;
     }
 }

@@ -20,4 +20,7 @@ internal sealed class GameSceneContext
 
     /// <summary>The main UI canvas, once a part has made one.</summary>
     public Engine.UI.Canvas? canvas { get; set; }
+
+    /// <summary>Darkens the margins beside the fitted view while a dimming screen shows, once the screens are built.</summary>
+    public MarginDimmer? marginDimmer { get; set; }
 }

@@ -40,6 +40,7 @@ internal static class ScreensBuilder
         public required ResultUI result;
         public required GameObject tipPanel;
         public required ScreenFitWatcher fitter;
+        public required MarginDimmer marginDimmer;
     }
 
     public static Built Build(GameController controller, Camera mainCamera)
@@ -100,7 +101,7 @@ internal static class ScreensBuilder
         result.haveCoinText = counterText;
 
         BuildCoinPool();
-        BuildMarginDimmer(backdrop, tipPanel, result);
+        var marginDimmer = BuildMarginDimmer(backdrop, tipPanel, result);
 
         root.gameObject.SetActive(true);
         fitter.SetActive(true);
@@ -113,6 +114,7 @@ internal static class ScreensBuilder
         {
             uiCamera = uiCamera, backdropCamera = backdropCamera, canvas = canvas, backgroundCanvas = backgroundCanvas,
             hud = hud, background = background, result = result, tipPanel = tipPanel, fitter = watcher,
+            marginDimmer = marginDimmer,
         };
     }
 
@@ -226,7 +228,7 @@ internal static class ScreensBuilder
     }
 
     /// <summary>The margins beside the view darken with the screens that dim the view, so a dimmer covers the window.</summary>
-    static void BuildMarginDimmer(RectTransform backdrop, GameObject tipPanel, ResultUI result)
+    static MarginDimmer BuildMarginDimmer(RectTransform backdrop, GameObject tipPanel, ResultUI result)
     {
         var rt = Stretch(backdrop, "MarginDimmer");
         var dimmer = rt.gameObject.AddComponent<MarginDimmer>();
@@ -234,6 +236,7 @@ internal static class ScreensBuilder
         dimmer.target.enabled = false;
         foreach (var screen in new[] { result.successUI, result.failUI, tipPanel })
             if (screen?.GetComponent<Image>() is { } image) dimmer.sources.Add(image);
+        return dimmer;
     }
 
     // ---- HUD ----
