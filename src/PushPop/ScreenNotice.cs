@@ -15,6 +15,7 @@ public sealed class ScreenNotice : Vantle.Utility.Singleton<ScreenNotice>
     [NonSerialized] Text? _label;
     [NonSerialized] Image? _backdrop;
     [NonSerialized] readonly List<(string text, float until)> _shown = new();
+    [NonSerialized] bool _covered;
 
     /// <summary>The lines on show, oldest first.</summary>
     public IReadOnlyList<string> messages => _shown.ConvertAll(m => m.text);
@@ -29,6 +30,20 @@ public sealed class ScreenNotice : Vantle.Utility.Singleton<ScreenNotice>
         _shown.Add((text, Time.unscaledTime + seconds));
         Refresh();
     }
+
+    /// <summary>
+    /// Steps aside while a panel the player must read fills the middle of the screen (the pause panel); messages keep
+    /// their time and show again once it closes.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        if (_covered == covered) return;
+        _covered = covered;
+        if (_label.IsLive()) _label!.transform.parent!.gameObject.SetActive(_shown.Count > 0 && !_covered);
+    }
+
+    /// <summary>Whether a panel keeps the messages out of sight.</summary>
+    public bool isCovered => _covered;
 
     protected override void Update()
     {
@@ -48,7 +63,7 @@ public sealed class ScreenNotice : Vantle.Utility.Singleton<ScreenNotice>
     {
         if (!_label.IsLive()) Build();
         _label!.text = string.Join("\n", messages);
-        _label.transform.parent!.gameObject.SetActive(_shown.Count > 0);
+        _label.transform.parent!.gameObject.SetActive(_shown.Count > 0 && !_covered);
     }
 
     void Build()

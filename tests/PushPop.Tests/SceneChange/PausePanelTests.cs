@@ -50,6 +50,24 @@ public sealed class PausePanelTests : EngineTest
     }
 
     [Fact]
+    public void A_notice_for_the_run_steps_aside_while_the_panel_is_open_and_comes_back_after()
+    {
+        Open();
+        ScreenNotice.Instance!.ShowSticky("Progress will not be saved");
+        Frames(1);
+        var strip = GameObject.Find("Strip")!;
+        Assert.True(strip.activeInHierarchy);
+
+        Back();
+        Assert.False(strip.activeInHierarchy);
+        Frames(5);
+        Assert.False(strip.activeInHierarchy);
+        Back();
+        Assert.True(strip.activeInHierarchy);
+        Assert.Equal(["Progress will not be saved"], ScreenNotice.Instance.messages);
+    }
+
+    [Fact]
     public void The_back_key_opens_the_panel_and_stops_time_and_the_back_key_again_closes_it()
     {
         var (gc, pause) = Open();

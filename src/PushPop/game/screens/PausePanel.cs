@@ -61,6 +61,8 @@ public sealed class PausePanel : Behaviour
         Time.timeScale = 0f;
         Refresh();
         if (panel.IsLive()) panel!.SetActive(true);
+        // A run-long notice sits in the middle of the screen, over the panel's buttons.
+        if (ScreenNotice.CheckInstance) ScreenNotice.Instance!.SetCovered(true);
         _closeHandler ??= Close;
         InputManager.Instance?.RegistKeyBackClickedEvent(_closeHandler);
     }
@@ -72,6 +74,7 @@ public sealed class PausePanel : Behaviour
         _open = false;
         Time.timeScale = _savedTimeScale;
         if (panel.IsLive()) panel!.SetActive(false);
+        if (ScreenNotice.CheckInstance) ScreenNotice.Instance!.SetCovered(false);
         if (InputManager.CheckInstance) InputManager.Instance!.UnRegistKeyBackClickedEvent(_closeHandler);
     }
 
