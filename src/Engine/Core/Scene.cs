@@ -240,7 +240,9 @@ public static class Scenes
         if (mode == LoadSceneMode.Single || _active is null || _active == _dontDestroy) SetActiveScene(scene);
         var prev = _building;
         _building = scene;
+        // A builder that throws leaves the scene with what it built so far; the run and the loads waiting on it go on.
         try { e.build(scene); }
+        catch (Exception ex) { Log.Error($"{ex.GetType().Name} while building scene '{e.name}': {ex.Message}{Lifecycle.StackLine(ex)}"); }
         finally { _building = prev; }
         scene.isLoaded = true;
         sceneLoaded?.Invoke(scene, mode);

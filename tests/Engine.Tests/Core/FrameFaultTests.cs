@@ -171,7 +171,8 @@ public sealed class FrameFaultTests : EngineTest
         { "Application.Quit in Update", false },
         { "platform fails to begin a frame", true },
         { "platform fails to present a frame", true },
-        { "scene builder throws inside the frame", true },
+        // A broken scene is logged and the run goes on to its frame limit.
+        { "scene builder throws inside the frame", false },
         { "run's quit check throws", true },
     };
 

@@ -171,6 +171,32 @@ public sealed class SceneTests : EngineTest
         Assert.Throws<ArgumentException>(() => Scenes.LoadScene(99));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_builder_that_throws_is_logged_and_leaves_its_scene_loaded_with_what_it_built(bool async)
+    {
+        using var log = Log.Capture();
+        Scenes.Register("broken", s => { Build("built first"); throw new InvalidOperationException("no art"); }, 3);
+        Scenes.LoadScene("Game");
+        Frames(1);
+
+        AsyncOperation? op = null;
+        if (async) op = Scenes.LoadSceneAsync("broken");
+        else Scenes.LoadScene("broken");
+        Frames(async ? 30 : 1);
+
+        Assert.Contains(log.Lines, l => l.Contains("InvalidOperationException while building scene 'broken': no art (at ", StringComparison.Ordinal));
+        Assert.Equal(["built first"], Names());
+        Assert.Equal("broken", Scenes.GetActiveScene().name);
+        Assert.Contains("broken:Single", _loaded);
+        Assert.True(op?.isDone ?? true);
+        // The loop goes on: the next load works as ever.
+        Scenes.LoadScene("Game");
+        Frames(1);
+        Assert.Equal(["game object"], Names());
+    }
+
     [Fact]
     public void Objects_made_by_a_builder_awake_in_their_scene_before_the_notice()
     {
