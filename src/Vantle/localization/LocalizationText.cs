@@ -153,78 +153,74 @@ public class LocalizationTextBase : Behaviour
     }
 }
 
-/// <summary>Drives the engine's UI text on the same object, with one font per language.</summary>
-public class LocalizationText : LocalizationTextBase
+/// <summary>
+/// Drives a text display of type <typeparamref name="TDisplay"/> on the same object, with one font of type
+/// <typeparamref name="TFont"/> per language.
+/// </summary>
+public abstract class LocalizationTextOf<TDisplay, TFont> : LocalizationTextBase where TDisplay : Component where TFont : class
 {
     /// <summary>The font per language, indexed by <see cref="LanguageType"/>; an empty slot keeps the display's own font.</summary>
-    public Font?[] _fonts = new Font?[3];
+    public TFont?[] _fonts = new TFont?[3];
 
     /// <summary>The display's own font, taken when the component initialises.</summary>
-    [NonSerialized] public Font? _defaultFont;
+    [NonSerialized] public TFont? _defaultFont;
 
     /// <summary>The display, found once at the first text or font operation.</summary>
-    [NonSerialized] public Text? _text;
+    [NonSerialized] public TDisplay? _text;
+
+    /// <summary>Reads the display's font.</summary>
+    protected abstract TFont? FontOf(TDisplay display);
+
+    /// <summary>Gives the display a font.</summary>
+    protected abstract void SetFontOf(TDisplay display, TFont? font);
+
+    /// <summary>Gives the display a text.</summary>
+    protected abstract void SetTextOf(TDisplay display, string text);
 
     /// <inheritdoc/>
     public override void Init()
     {
         _init = true;
-        _text = GetComponent<Text>();
-        if (_text.IsLive()) _defaultFont = _text!.font;
+        _text = GetComponent<TDisplay>();
+        if (_text.IsLive()) _defaultFont = FontOf(_text!);
     }
 
     /// <inheritdoc/>
     public override void SetText(string strValue)
     {
         if (!_init) Init();
-        if (_text.IsLive()) _text!.text = strValue;
+        if (_text.IsLive()) SetTextOf(_text!, strValue);
     }
 
     /// <inheritdoc/>
     public override void SetFont(LanguageType languageType)
     {
         if (!_init) Init();
-        if (_text.IsLive()) _text!.font = GetCurrentFont(languageType);
+        if (_text.IsLive()) SetFontOf(_text!, GetCurrentFont(languageType));
     }
 
     /// <summary>The language's font when its slot holds one, else the display's own font.</summary>
-    public Font? GetCurrentFont(LanguageType languageType) => FontFor(_fonts, languageType, _defaultFont);
+    public TFont? GetCurrentFont(LanguageType languageType) => FontFor(_fonts, languageType, _defaultFont);
+}
+
+/// <summary>Drives the engine's UI text on the same object, with one font per language.</summary>
+public class LocalizationText : LocalizationTextOf<Text, Font>
+{
+    /// <inheritdoc/>
+    protected override Font? FontOf(Text display) => display.font;
+    /// <inheritdoc/>
+    protected override void SetFontOf(Text display, Font? font) => display.font = font;
+    /// <inheritdoc/>
+    protected override void SetTextOf(Text display, string text) => display.text = text;
 }
 
 /// <summary>Drives the distance-field UI text on the same object, with one font asset per language.</summary>
-public class MeshLocalizationText : LocalizationTextBase
+public class MeshLocalizationText : LocalizationTextOf<SdfText, SdfFont>
 {
-    /// <summary>The font asset per language, indexed by <see cref="LanguageType"/>; an empty slot keeps the display's own.</summary>
-    public SdfFont?[] _fonts = new SdfFont?[3];
-
-    /// <summary>The display's own font asset, taken when the component initialises.</summary>
-    [NonSerialized] public SdfFont? _defaultFont;
-
-    /// <summary>The display, found once at the first text or font operation.</summary>
-    [NonSerialized] public SdfText? _text;
-
     /// <inheritdoc/>
-    public override void Init()
-    {
-        _init = true;
-        _text = GetComponent<SdfText>();
-        if (_text.IsLive()) _defaultFont = _text!.font;
-    }
-
+    protected override SdfFont? FontOf(SdfText display) => display.font;
     /// <inheritdoc/>
-    public override void SetText(string strValue)
-    {
-        if (!_init) Init();
-        if (_text.IsLive()) _text!.text = strValue;
-    }
-
+    protected override void SetFontOf(SdfText display, SdfFont? font) => display.font = font;
     /// <inheritdoc/>
-    public override void SetFont(LanguageType languageType)
-    {
-        if (!_init) Init();
-        if (_text.IsLive()) _text!.font = GetCurrentFont(languageType);
-    }
-
-    /// <summary>The language's font asset when its slot holds one, else the display's own.</summary>
-    public SdfFont? GetCurrentFont(LanguageType languageType) => FontFor(_fonts, languageType, _defaultFont);
+    protected override void SetTextOf(SdfText display, string text) => display.text = text;
 }
