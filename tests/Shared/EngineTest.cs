@@ -29,6 +29,13 @@ public abstract class EngineTest : IDisposable
 
     protected static ScriptedInput Script => Input.scripted;
 
+    /// <summary>The root objects of every loaded scene, scene by scene in load order.</summary>
+    protected static GameObject[] LoadedRoots() =>
+        Enumerable.Range(0, Scenes.sceneCount).SelectMany(i => Scenes.GetSceneAt(i).GetRootGameObjects()).ToArray();
+
+    /// <summary>The loaded scenes' root objects with the name.</summary>
+    protected static GameObject[] RootsNamed(string name) => LoadedRoots().Where(g => g.name == name).ToArray();
+
     public virtual void Dispose()
     {
         log.Dispose();

@@ -31,9 +31,6 @@ internal sealed class LocalHub : NaSingleton<LocalHub> { }
 
 public sealed class NaSingletonTests : EngineTest
 {
-    static GameObject[] RootsNamed(string name) =>
-        Enumerable.Range(0, Scenes.sceneCount).SelectMany(i => Scenes.GetSceneAt(i).GetRootGameObjects()).Where(g => g.name == name).ToArray();
-
     static void Load(string scene)
     {
         Scenes.LoadScene(scene);

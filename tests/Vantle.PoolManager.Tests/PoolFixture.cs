@@ -48,7 +48,4 @@ public abstract class PoolFixture : EngineTest
         Assert.True(spawnPool.CreatePrefabPool(pool));
         return (spawnPool, pool);
     }
-
-    protected static GameObject[] RootsNamed(string name) =>
-        Enumerable.Range(0, Scenes.sceneCount).SelectMany(i => Scenes.GetSceneAt(i).GetRootGameObjects()).Where(g => g.name == name).ToArray();
 }

@@ -24,8 +24,7 @@ public sealed class SceneTests : EngineTest
 
     static void Build(string name) => new GameObject(name).AddComponent<Counter>();
 
-    static string[] Names() =>
-        Enumerable.Range(0, Scenes.sceneCount).SelectMany(i => Scenes.GetSceneAt(i).GetRootGameObjects()).Select(g => g.name).ToArray();
+    static string[] Names() => LoadedRoots().Select(g => g.name).ToArray();
 
     [Fact]
     public void A_single_load_replaces_every_scene_at_the_end_of_the_frame_and_sends_the_notice()
@@ -176,7 +175,6 @@ public sealed class SceneTests : EngineTest
     [InlineData(true)]
     public void A_builder_that_throws_is_logged_and_leaves_its_scene_loaded_with_what_it_built(bool async)
     {
-        using var log = Log.Capture();
         Scenes.Register("broken", s => { Build("built first"); throw new InvalidOperationException("no art"); }, 3);
         Scenes.LoadScene("Game");
         Frames(1);

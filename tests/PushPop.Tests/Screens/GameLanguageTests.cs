@@ -60,8 +60,7 @@ public sealed partial class GameLanguageTests : EngineTest
     static GameController OpenGame(params string[] args) => GameSceneRun.Open(1, args);
 
     /// <summary>Every component of a type in the loaded scenes, shown or not.</summary>
-    static T[] All<T>() where T : class => Enumerable.Range(0, Scenes.sceneCount).Select(Scenes.GetSceneAt)
-        .SelectMany(s => s.GetRootGameObjects()).SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).ToArray();
+    static T[] All<T>() where T : class => LoadedRoots().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).ToArray();
 
     static LocalizationTextBase[] LocalizedTexts() => All<LocalizationTextBase>();
 

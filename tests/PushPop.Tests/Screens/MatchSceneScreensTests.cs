@@ -72,7 +72,7 @@ public sealed class MatchSceneScreensTests : EngineTest
         var shown = Enumerable.Range(0, gc.backgroundUI!.transform.childCount).Select(gc.backgroundUI.transform.GetChild)
             .Where(t => t.gameObject.activeSelf).Select(t => t.gameObject.name).ToArray();
         Assert.Equal([level.bgID == -1 ? "BG_Color" : "BG_" + level.bgID.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)], shown);
-        var hud = UnityLike.Find<InGameUI>();
+        var hud = SceneLookup.Find<InGameUI>();
         Assert.True(hud.playerTurnText!.activeInHierarchy);
         Assert.True(hud.disableOkButton!.activeInHierarchy);
     }
@@ -94,7 +94,7 @@ public sealed class MatchSceneScreensTests : EngineTest
         var r = main.pixelRect;
         Assert.True(MathF.Abs(r.x + r.width * 0.5f - width * 0.5f) < 1f && MathF.Abs(r.y + r.height * 0.5f - height * 0.5f) < 1f);
         Assert.True(MathF.Abs(r.width - width) < 1f || MathF.Abs(r.height - height) < 1f);
-        var canvases = UnityLike.FindAll<Canvas>().Where(c => c.renderMode == RenderMode.ScreenSpaceCamera && c.isRootCanvas).ToArray();
+        var canvases = SceneLookup.FindAll<Canvas>().Where(c => c.renderMode == RenderMode.ScreenSpaceCamera && c.isRootCanvas).ToArray();
         Assert.Contains(canvases, c => c.worldCamera == main);
         foreach (var c in canvases.Where(c => c.worldCamera!.depth >= main.depth))
         {
@@ -109,10 +109,10 @@ public sealed class MatchSceneScreensTests : EngineTest
 }
 
 /// <summary>Lookups over the loaded scenes for the tests.</summary>
-internal static class UnityLike
+internal static class SceneLookup
 {
     public static T Find<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);
 
     public static IEnumerable<T> FindAll<T>() where T : Behaviour =>
-        Enumerable.Range(0, Scenes.sceneCount).Select(Scenes.GetSceneAt).SelectMany(s => s.GetRootGameObjects()).SelectMany(g => g.GetComponentsInChildren<T>(true));
+        Enumerable.Range(0, Scenes.sceneCount).SelectMany(i => Scenes.GetSceneAt(i).GetRootGameObjects()).SelectMany(g => g.GetComponentsInChildren<T>(true));
 }

@@ -75,11 +75,6 @@ public sealed class SingletonTests : EngineTest
         HookedService.duringAwake = null;
     }
 
-    static GameObject[] Roots() =>
-        Enumerable.Range(0, Scenes.sceneCount).SelectMany(i => Scenes.GetSceneAt(i).GetRootGameObjects()).ToArray();
-
-    static GameObject[] RootsNamed(string name) => Roots().Where(g => g.name == name).ToArray();
-
     static void Load(string scene)
     {
         Scenes.LoadScene(scene);
