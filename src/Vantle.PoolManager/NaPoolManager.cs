@@ -10,6 +10,10 @@ namespace Vantle.PoolManager;
 public sealed class NaPoolManager : NaSingleton<NaPoolManager>
 {
     [NonSerialized] readonly Dictionary<string, NaSpawnPool> _pools = new();
+    // The keys asked for most recently with their registered pools. Callers pass the same constant strings each time,
+    // so comparing references spares hashing the name; emptied whenever the registry changes.
+    [NonSerialized] readonly (string? key, NaSpawnPool? pool)[] _recent = new (string?, NaSpawnPool?)[4];
+    [NonSerialized] int _recentNext;
 
     public override bool _dontDestoryOnLoad => true;
 
@@ -18,11 +22,20 @@ public sealed class NaPoolManager : NaSingleton<NaPoolManager>
     {
         get
         {
-            if (_pools.TryGetValue(key, out var pool)) return pool;
+            var recent = _recent;
+            for (int i = 0; i < recent.Length; i++)
+                if (ReferenceEquals(recent[i].key, key) && recent[i].pool is { } known) return known;
+            if (_pools.TryGetValue(key, out var pool))
+            {
+                recent[_recentNext] = (key, pool);
+                _recentNext = (_recentNext + 1) % recent.Length;
+                return pool;
+            }
             foreach (var found in FindObjectsOfType<NaSpawnPool>())
             {
                 // A pool destroyed by name lives on until the end of the frame; it must not be found again.
                 if (found.poolName != key || found.destroyRequested) continue;
+                Registered();
                 _pools[key] = found;
                 Log.Info("Regist " + key + " spawnPool.");
                 return found;
@@ -47,6 +60,7 @@ public sealed class NaPoolManager : NaSingleton<NaPoolManager>
         var go = new GameObject(poolName + " Pool");
         var pool = go.AddComponent<NaSpawnPool>();
         pool.poolName = poolName;
+        Registered();
         _pools.Add(poolName, pool);
         return pool;
     }
@@ -68,6 +82,7 @@ public sealed class NaPoolManager : NaSingleton<NaPoolManager>
     public void Destroy(string? poolName)
     {
         if (string.IsNullOrEmpty(poolName) || !_pools.Remove(poolName, out var pool)) return;
+        Registered();
         if (!pool.IsLive()) return;
         pool.destroyRequested = true;
         Destroy(pool.gameObject);
@@ -83,14 +98,20 @@ public sealed class NaPoolManager : NaSingleton<NaPoolManager>
             Destroy(pool.gameObject);
         }
         _pools.Clear();
+        Registered();
     }
 
     /// <summary>Unregisters a name without destroying anything.</summary>
-    public void DestroyPoolReference(string poolName) => _pools.Remove(poolName);
+    public void DestroyPoolReference(string poolName)
+    {
+        if (_pools.Remove(poolName)) Registered();
+    }
 
     // A torn-down pool unregisters only itself: a pool made again under its name in the same frame stays.
     internal void DestroyPoolReference(string poolName, NaSpawnPool pool)
     {
-        if (_pools.TryGetValue(poolName, out var registered) && registered == pool) _pools.Remove(poolName);
+        if (_pools.TryGetValue(poolName, out var registered) && registered == pool && _pools.Remove(poolName)) Registered();
     }
+
+    void Registered() => Array.Clear(_recent);
 }

@@ -1,4 +1,3 @@
-using System.Collections.ObjectModel;
 using Engine;
 
 namespace Vantle.PoolManager;
@@ -46,10 +45,10 @@ public class NaPrefabPool
     [NonSerialized] public NaSpawnPool? spawnPool;
 
     /// <summary>Inactive copies ready for reuse, oldest first; made when the pool is added to a spawn pool.</summary>
-    [NonSerialized] public List<GameObject>? despawnedPool;
+    [NonSerialized] public NaPoolList? despawnedPool;
 
     /// <summary>Copies handed out, oldest first; made when the pool is added to a spawn pool.</summary>
-    [NonSerialized] public List<GameObject>? spawnedPool;
+    [NonSerialized] public NaPoolList? spawnedPool;
 
     /// <summary>A culling routine for this pool is running.</summary>
     [NonSerialized] public bool cullingInstances;
@@ -57,8 +56,7 @@ public class NaPrefabPool
     string? _prefabName;
     GameObject? _prefab;
 
-    [NonSerialized] ReadOnlyCollection<GameObject>? _despawnedView;
-    [NonSerialized] ReadOnlyCollection<GameObject>? _spawnedView;
+    [NonSerialized] Action<GameObject>? _forget;
     // Destroys take effect at the end of a frame, so one sweep of dead entries per frame keeps the lists true while
     // spawning stays a constant cost; hand-outs check each copy anyway.
     [NonSerialized] int _sweptFrame = -1;
@@ -88,7 +86,7 @@ public class NaPrefabPool
         get
         {
             SweepDestroyed(force: false);
-            return _despawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+            return despawnedPool ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
         }
     }
 
@@ -98,7 +96,7 @@ public class NaPrefabPool
         get
         {
             SweepDestroyed(force: false);
-            return _spawnedView ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
+            return spawnedPool ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
         }
     }
 
@@ -112,10 +110,8 @@ public class NaPrefabPool
     internal void AttachTo(NaSpawnPool owner)
     {
         spawnPool = owner;
-        despawnedPool = new List<GameObject>();
-        spawnedPool = new List<GameObject>();
-        _despawnedView = despawnedPool.AsReadOnly();
-        _spawnedView = spawnedPool.AsReadOnly();
+        despawnedPool = new NaPoolList();
+        spawnedPool = new NaPoolList();
     }
 
     /// <summary>Makes one copy under the spawn pool's object (keeping the template's local placement) and lists it as despawned. It is not deactivated here.</summary>
@@ -160,7 +156,7 @@ public class NaPrefabPool
         {
             isFIFO = false;
             go = SpawnNew();
-            despawned.RemoveAt(despawned.Count - 1);
+            despawned.Remove(go);
         }
 
         go.SetActive(true);
@@ -172,7 +168,7 @@ public class NaPrefabPool
     public void Despawn(GameObject? go)
     {
         var despawned = Despawned();
-        if (go is null || !RemoveSpawned(go) || !go.IsLive()) return;
+        if (go is null || !spawnedPool!.Remove(go) || !go.IsLive()) return;
         var home = spawnPool!.transform;
         var t = go!.transform;
         if (t.parent != home) t.SetParent(home, true);
@@ -187,8 +183,7 @@ public class NaPrefabPool
         SweepDestroyed(force: false);
         int n = Math.Min(count, despawned.Count);
         if (n <= 0) return;
-        for (int i = 0; i < n; i++) EngineObject.Destroy(despawned[i]);
-        despawned.RemoveRange(0, n);
+        for (int i = 0; i < n; i++) EngineObject.Destroy(despawned.RemoveFirst());
     }
 
     /// <summary>Destroys every copy, despawned and spawned (even those still in use), and empties both lists.</summary>
@@ -201,26 +196,11 @@ public class NaPrefabPool
         spawnedPool.Clear();
     }
 
-    // By reference, oldest first: the copy coming back is most often the one handed out longest ago.
-    bool RemoveSpawned(GameObject go)
-    {
-        var spawned = spawnedPool!;
-        for (int i = 0; i < spawned.Count; i++)
-        {
-            if (!ReferenceEquals(spawned[i], go)) continue;
-            spawned.RemoveAt(i);
-            return true;
-        }
-        return false;
-    }
-
     // Removes and returns the first live copy of the list, dropping the destroyed ones before it.
-    GameObject? TakeFirstLive(List<GameObject> list, bool forget)
+    GameObject? TakeFirstLive(NaPoolList list, bool forget)
     {
-        while (list.Count > 0)
+        while (list.RemoveFirst() is { } go)
         {
-            var go = list[0];
-            list.RemoveAt(0);
             if (go.IsLive()) return go;
             if (forget) spawnPool!.ForgetSpawned(go, this);
         }
@@ -234,24 +214,16 @@ public class NaPrefabPool
         if (!force && frame == _sweptFrame) return;
         _sweptFrame = frame;
         despawnedPool.RemoveAll(static go => !go.IsLive());
-        var spawned = spawnedPool!;
-        int kept = 0;
-        for (int i = 0; i < spawned.Count; i++)
-        {
-            var go = spawned[i];
-            if (go.IsLive()) spawned[kept++] = go;
-            else spawnPool!.ForgetSpawned(go, this);
-        }
-        if (kept < spawned.Count) spawned.RemoveRange(kept, spawned.Count - kept);
+        spawnedPool!.RemoveAll(static go => !go.IsLive(), _forget ??= go => spawnPool!.ForgetSpawned(go, this));
     }
 
-    static int LiveCount(List<GameObject> list)
+    static int LiveCount(NaPoolList list)
     {
         int n = 0;
         foreach (var go in list) if (go.IsLive()) n++;
         return n;
     }
 
-    List<GameObject> Despawned() => despawnedPool
+    NaPoolList Despawned() => despawnedPool
         ?? throw new InvalidOperationException($"The {nameof(NaPrefabPool)} of '{_prefabName}' has not been added to a {nameof(NaSpawnPool)}.");
 }

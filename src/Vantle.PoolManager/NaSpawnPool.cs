@@ -31,6 +31,11 @@ public sealed class NaSpawnPool : Behaviour
     [NonSerialized] readonly (GameObject? template, NaPrefabPool? pool, string? key)[] _recent = new (GameObject?, NaPrefabPool?, string?)[RecentTemplates];
     [NonSerialized] int _recentNext;
 
+    // Likewise the names spawned by most recently: callers pass the same string each time, and a name once found keeps
+    // its template pool (entries are never removed).
+    [NonSerialized] readonly (string? name, NaPrefabPool? pool)[] _recentNames = new (string?, NaPrefabPool?)[RecentTemplates];
+    [NonSerialized] int _recentNameNext;
+
     const int RecentTemplates = 8;
     [NonSerialized] ReadOnlyDictionary<string, NaPrefabPool>? _prefabPoolsView;
 
@@ -105,7 +110,13 @@ public sealed class NaSpawnPool : Behaviour
     public GameObject? Spawn(string? name, out bool isFIFO)
     {
         isFIFO = false;
-        if (string.IsNullOrEmpty(name) || !_prefabPools.TryGetValue(name, out var pool)) return null;
+        if (string.IsNullOrEmpty(name)) return null;
+        var recent = _recentNames;
+        for (int i = 0; i < recent.Length; i++)
+            if (ReferenceEquals(recent[i].name, name)) return SpawnFrom(recent[i].pool!, out isFIFO);
+        if (!_prefabPools.TryGetValue(name, out var pool)) return null;
+        recent[_recentNameNext] = (name, pool);
+        _recentNameNext = (_recentNameNext + 1) % recent.Length;
         return SpawnFrom(pool, out isFIFO);
     }
 

@@ -170,4 +170,34 @@ public sealed class NaPoolManagerTests : PoolFixture
         Assert.Same(third, manager["effect"]);
         Assert.True(manager.ContainsKey("effect"));
     }
+    public static TheoryData<string> RegistryChanges => new() { "Destroy", "DestroyAll", "DestroyPoolReference", "scene change" };
+
+    // Keys asked for again and again are answered without hashing; every change of the registry must still show.
+    [Theory]
+    [MemberData(nameof(RegistryChanges))]
+    public void A_key_asked_for_again_and_again_follows_every_change_of_the_registry(string change)
+    {
+        var old = manager["effect"]!;
+        Assert.Same(old, manager["effect"]);
+        Assert.Same(old, manager[new string("effect".AsSpan())]);
+        switch (change)
+        {
+            case "Destroy": manager.Destroy("effect"); break;
+            case "DestroyAll": manager.DestroyAll(); break;
+            case "DestroyPoolReference": manager.DestroyPoolReference("effect"); break;
+            default: Load("B"); break;
+        }
+
+        var next = manager["effect"]!;
+        if (change == "DestroyPoolReference")
+        {
+            // The forgotten pool still stands in the scene: the search finds it again.
+            Assert.Same(old, next);
+            Assert.Equal(["Regist effect spawnPool."], log.LinesAt(LogLevel.Info));
+        }
+        else Assert.NotSame(old, next);
+        Assert.Same(next, manager["effect"]);
+        Assert.True(manager.TryGetValue("effect", out var registered));
+        Assert.Same(next, registered);
+    }
 }

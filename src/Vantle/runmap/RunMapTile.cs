@@ -226,9 +226,17 @@ public class RunMapTile : Behaviour
         var obj = RunMapObject.Create(objData);
         if (obj is null) return null;
         var block = row.cachedTransform;
-        var offset = GetAnchorPosition(objData.anchor, blockBounds, block.lossyScale);
+        var blockScale = block.lossyScale;
+        var offset = GetAnchorPosition(objData.anchor, blockBounds, blockScale);
         var t = obj.cachedTransform;
-        t.SetParent(block, true);
+        if (t.parent != block)
+        {
+            // The object keeps its world scale. Keeping its world position and rotation as well would need the matrices
+            // of both parents only for the values set just below, so it is attached by its local values.
+            var worldScale = t.lossyScale;
+            t.localScale = new Vector3(Div(worldScale.X, blockScale.X), Div(worldScale.Y, blockScale.Y), Div(worldScale.Z, blockScale.Z));
+            t.SetParent(block, false);
+        }
         t.localPosition = offset;
         t.localRotation = Quaternion.Identity;
         row.objectList.Add(obj);
@@ -275,6 +283,9 @@ public class RunMapTile : Behaviour
         }
         return offset;
     }
+
+    // The scale a world-keeping attach gives: nothing on an axis the parent squashes flat.
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     /// <summary>The component-wise product of two vectors.</summary>
     public static Vector3 Multiply(Vector3 left, Vector3 right) => new(left.X * right.X, left.Y * right.Y, left.Z * right.Z);

@@ -73,6 +73,70 @@ public sealed class RunMapGeneratorTests : RunMapFixture
         Assert.Equal(new Vector3(2f, 3f, 8f), RunMapTile.Multiply(new Vector3(1f, 3f, 2f), new Vector3(2f, 1f, 4f)));
     }
 
+    public static TheoryData<Vector3, Vector3, Vector3> ScaledPlacements => new()
+    {
+        // map scale, tile pool scale, object pool scale
+        { new(2f, 0.5f, 3f), Vector3.One, Vector3.One },
+        { new(0.3f, 1.7f, -1f), new(1.5f, 0.7f, 1f), new(2f, 0.25f, 3f) },
+        { new(0f, 1f, 2f), new(0.5f, 3f, 0.5f), new(0.5f, 0.5f, 0.5f) },
+        { new(1f, -0.6f, 1f), new(2f, 2f, 0f), new(-1f, 0f, 1f) },
+    };
+
+    // An object keeps its world scale when it is stood on a block, exactly as an attach keeping the world placement
+    // gives it, each time it comes back from the pool; its position and rotation are the anchor's. The twins stand
+    // where the pooled pieces stand before the load and take the world-keeping attach.
+    [Theory]
+    [MemberData(nameof(ScaledPlacements))]
+    public void An_object_stood_on_a_scaled_block_keeps_its_world_scale_as_a_world_keeping_attach_would(Vector3 mapScale, Vector3 tilePoolScale, Vector3 objectPoolScale)
+    {
+        var tileHome = Pool(RunMapTile.poolKey).transform;
+        var objectHome = Pool(RunMapObject.poolKey).transform;
+        tileHome.localScale = tilePoolScale;
+        objectHome.localScale = objectPoolScale;
+        objectHome.localRotation = Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 0.1f);
+        cone.transform.localScale = new Vector3(0.7f, 1.1f, -1.3f);
+        cone.transform.localRotation = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0.5f);
+        var map = Road(1);
+        map.tileDataList[0].objectList = [new MapObjectData { row = 2, anchor = Anchor.RightTop, templateName = "Cone" }];
+        var g = Generator(map);
+        g.transform.localScale = mapScale;
+        g.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, -0.7f);
+        g.LoadTile(0);
+
+        for (int round = 0; round < 2; round++)
+        {
+            var tile = g.tileList[0];
+            var obj = tile.rowList[2].objectList[0];
+            g.UnloadTile(0);
+            g.tileList.Clear();
+            var twinTile = Twin(tile.transform, tileHome);
+            var twinBlock = Twin(tile.rowList[2].transform, twinTile);
+            var twin = Twin(obj.transform, objectHome);
+            twin.SetParent(twinBlock, true);
+
+            Assert.Same(tile, g.LoadTile(0));
+            var block = tile.rowList[2].transform;
+            Assert.Same(obj, Assert.Single(tile.rowList[2].objectList));
+            Assert.Same(block, obj.transform.parent);
+            Assert.Equal(Bits(twin.localScale), Bits(obj.transform.localScale));
+            Assert.Equal(RunMapTile.GetAnchorPosition(Anchor.RightTop, tile.blockBounds, twinBlock.lossyScale), obj.transform.localPosition);
+            Assert.Equal(Quaternion.Identity, obj.transform.localRotation);
+            EngineObject.DestroyImmediate(twinTile.gameObject);
+        }
+    }
+
+    static Transform Twin(Transform of, Transform under)
+    {
+        var twin = new GameObject("Twin").transform;
+        twin.SetParent(under, false);
+        twin.localPosition = of.localPosition;
+        twin.localRotation = of.localRotation;
+        twin.localScale = of.localScale;
+        return twin;
+    }
+
+    static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
+
     [Fact]
     public void Tiles_loaded_in_order_lie_end_to_end_and_cycle_through_the_block_templates()
     {
