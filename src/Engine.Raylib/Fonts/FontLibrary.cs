@@ -206,10 +206,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         var cps = face.unreadable ? [] : _batches[batch].Where(face.has.Contains).ToArray();
         if (cps.Length > 0)
         {
-            fixed (byte* data = face.data)
-            fixed (int* cp = cps)
-            fixed (byte* ext = ".ttf\0"u8)
-                font = LoadFontFromMemory((sbyte*)ext, data, face.data!.Length, step, cp, cps.Length);
+            font = BitmapFont.Load(face.data!, step, cps);
             if (IsFontValid(font)) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         face.fonts[(step, batch)] = font;

@@ -51,11 +51,8 @@ public static class Scripts
     /// <summary>NanumGothic.</summary>
     public static FontFace? HangulFace(bool bold) => SystemFonts.FindFamily("NanumGothic", bold);
 
-    /// <summary>
-    /// Noto Sans CJK JP. Droid Sans Fallback is not taken: loading its kanji corrupts the native heap inside the font
-    /// rasteriser (the process aborts in the first Japanese frame), so without Noto kana and kanji draw as boxes.
-    /// </summary>
-    public static FontFace? KanaFace(bool bold) => SystemFonts.FindFamily("Noto Sans CJK JP", bold);
+    /// <summary>Noto Sans CJK JP, else Droid Sans Fallback (kana and kanji, one weight).</summary>
+    public static FontFace? KanaFace(bool bold) => SystemFonts.FindFamily("Noto Sans CJK JP", bold) ?? SystemFonts.FindFamily("Droid Sans Fallback", bold);
 
     /// <summary>The face for texts of a language's script: "kr" Hangul, "jp" kana and kanji, anything else Latin.</summary>
     public static FontFace? ForLanguage(string code, bool bold) => code switch

@@ -252,28 +252,10 @@ internal sealed unsafe class SdfFaces : IDisposable
     {
         const int Gap = 2;
         int n = f.images.Count;
-        var order = Enumerable.Range(0, n).OrderByDescending(i => f.images[i].height).ThenBy(i => i).ToArray();
-        long area = 0;
-        foreach (var g in f.images) area += (long)(g.width + Gap) * (g.height + Gap);
-        int width = 256;
-        while (width < 4096 && (long)width * width < area * 2) width *= 2;
+        var sizes = new (int, int)[n];
+        for (int i = 0; i < n; i++) sizes[i] = (f.images[i].width, f.images[i].height);
         var place = new (int x, int y)[n];
-        int x = Gap, y = Gap, shelf = 0;
-        foreach (int i in order)
-        {
-            var img = f.images[i];
-            if (x + img.width + Gap > width)
-            {
-                x = Gap;
-                y += shelf + Gap;
-                shelf = 0;
-            }
-            place[i] = (x, y);
-            x += img.width + Gap;
-            shelf = Math.Max(shelf, img.height);
-        }
-        int height = 64;
-        while (height < y + shelf + Gap) height *= 2;
+        var (width, height) = ShelfPacker.Pack(sizes, Gap, place);
 
         // Gray and alpha per pixel: white ink whose alpha is the field, as the shader reads it.
         var pixels = (byte*)NativeMemory.AllocZeroed((nuint)(width * height * 2));
