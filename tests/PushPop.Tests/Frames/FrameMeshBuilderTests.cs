@@ -55,6 +55,21 @@ public class FrameMeshBuilderTests
 
     [Theory]
     [MemberData(nameof(ShapeNames))]
+    public void Rim_keeps_to_the_traced_outline_with_fewer_points(string name)
+    {
+        var (shape, mesh) = Build(name);
+        // The outermost ring of the round edge, at half depth, in outline order.
+        var rim = mesh.vertices.Where(p => MathF.Abs(p.Z + FrameMeshBuilder.Thickness / 2) < 1e-5f).Select(Flat).ToList();
+        Assert.All(rim, p => Assert.True(PlaneMath.DistanceToPolygon(shape.outline, p) < 1e-4f, $"rim point {p} is off the outline"));
+        var off = shape.outline.Where(p => PlaneMath.DistanceToPolygon(rim, p) > 0.0041f).ToList();
+        Assert.True(off.Count == 0, $"{off.Count} outline points stray from the rim, first {string.Join("; ", off.Take(3))}");
+        Assert.InRange(rim.Count, 8, shape.outline.Count);
+        // The square's straight sides are one edge each: what stays is its four corners.
+        if (name == "Square") Assert.InRange(rim.Count, 8, shape.outline.Count / 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeNames))]
     public void Flat_top_faces_the_camera_and_covers_everything_but_the_sockets(string name)
     {
         var (shape, mesh) = Build(name);

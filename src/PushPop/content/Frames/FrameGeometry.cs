@@ -73,6 +73,76 @@ internal static class FrameGeometry
         return result;
     }
 
+    /// <summary>
+    /// The points of a closed loop worth keeping, in order. A point goes when it lies within
+    /// <paramref name="tolerance"/> of the straight edge between the points kept on either side, and its normal within
+    /// <paramref name="normalTolerance"/> (as a chord of the unit circle) of the normal blended between theirs by
+    /// distance along the loop: straight runs shrink to their ends, while curves, and the shading that a normal blended
+    /// along an edge gives, keep what they need. The leftmost, rightmost, lowest and highest points always stay, so the
+    /// bounding box does too.
+    /// </summary>
+    public static int[] Simplify(Vector2[] loop, Vector2[] normals, float tolerance, float normalTolerance)
+    {
+        int n = loop.Length;
+        if (n <= 4) return Enumerable.Range(0, n).ToArray();
+        var anchor = new bool[n];
+        int minX = 0, maxX = 0, minY = 0, maxY = 0;
+        for (int i = 1; i < n; i++)
+        {
+            if (loop[i].X < loop[minX].X) minX = i;
+            if (loop[i].X > loop[maxX].X) maxX = i;
+            if (loop[i].Y < loop[minY].Y) minY = i;
+            if (loop[i].Y > loop[maxY].Y) maxY = i;
+        }
+        anchor[minX] = anchor[maxX] = anchor[minY] = anchor[maxY] = true;
+        int first = minX;
+
+        var along = new float[n + 1];
+        for (int i = 0; i < n; i++) along[i + 1] = along[i] + Vector2.Distance(loop[i], loop[(i + 1) % n]);
+        float tol2 = tolerance * tolerance, ntol2 = normalTolerance * normalTolerance;
+
+        // Walking from one extreme round the loop, each edge reaches as far as the tolerances allow, and never past
+        // the next extreme.
+        var result = new List<int> { first };
+        int from = 0;
+        while (from < n)
+        {
+            int to = from + 1;
+            while (to < n && !anchor[(first + to) % n] && Fits(from, to + 1)) to++;
+            if (to < n) result.Add((first + to) % n);
+            from = to;
+        }
+        return result.Order().ToArray();
+
+        // Whether the edge between the points `a` and `b` steps after `first` holds every point between them.
+        bool Fits(int a, int b)
+        {
+            int ia = (first + a) % n, ib = (first + b) % n;
+            var p = loop[ia]; var e = loop[ib] - p;
+            float len2 = e.LengthSquared();
+            float start = Along(a), length = Along(b) - start;
+            for (int s = a + 1; s < b; s++)
+            {
+                int i = (first + s) % n;
+                var w = loop[i] - p;
+                float t = len2 > 0 ? Math.Clamp(Vector2.Dot(w, e) / len2, 0f, 1f) : 0f;
+                if ((w - e * t).LengthSquared() > tol2) return false;
+                var blended = Vector2.Lerp(normals[ia], normals[ib], length > 0 ? (Along(s) - start) / length : 0f);
+                if (blended.LengthSquared() > 1e-12f) blended = Vector2.Normalize(blended);
+                if ((normals[i] - blended).LengthSquared() > ntol2) return false;
+            }
+            return true;
+        }
+
+        // Distance along the loop from the first point to the one `steps` after it.
+        float Along(int steps)
+        {
+            int i = (first + steps) % n;
+            float d = along[i] - along[first];
+            return steps == n ? along[n] : d < 0 ? d + along[n] : d;
+        }
+    }
+
     /// <summary>Outward unit normals at the vertices of a counter-clockwise polygon, averaged from the two edges.</summary>
     public static Vector2[] VertexNormals(ReadOnlySpan<Vector2> poly)
     {

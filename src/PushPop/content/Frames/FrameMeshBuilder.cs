@@ -21,7 +21,16 @@ public static class FrameMeshBuilder
 
     const int EdgeSteps = 8;      // around the half-round edge, top to back
     const int SocketSegments = 24;
-    const int LipSteps = 3;
+
+    // The socket lip is one flat band, not a rolled quarter circle: its inner edge takes a normal tilted this far
+    // (not the wall's 90 degrees), so the normal blended across the band follows the round lip's shading closely
+    // over nearly all of its width, its rim light included, at a third of the triangles.
+    const float LipInnerShadeDegrees = 65f;
+
+    // The slab follows the traced outline within a fraction of a pixel, and its edge shading within a degree: straight
+    // runs become single edges, curves keep their points.
+    const float OutlineTolerance = 0.004f;
+    const float OutlineNormalTolerance = 0.0175f;
 
     // Circle points start off the axes so that bridge rays between holes in one row never run through vertices.
     const float SocketPhase = MathF.PI / SocketSegments * 0.5f;
@@ -43,12 +52,17 @@ public static class FrameMeshBuilder
         readonly List<int> inner = [];
         readonly Vector2 uvMin, uvScale;
         readonly Vector2[] outline;
+        readonly Vector2[] outward;
         readonly List<int[]> holeRings = [];
         int topRing, bottomRing;
 
         public Builder(FrameShape shape)
         {
-            outline = shape.outline.ToArray();
+            var traced = shape.outline.ToArray();
+            var normals = FrameGeometry.VertexNormals(traced);
+            var kept = FrameGeometry.Simplify(traced, normals, OutlineTolerance, OutlineNormalTolerance);
+            outline = kept.Select(i => traced[i]).ToArray();
+            outward = kept.Select(i => normals[i]).ToArray();
             uvMin = shape.bounds.min;
             uvScale = new Vector2(1f / shape.bounds.width, 1f / shape.bounds.height);
         }
@@ -69,7 +83,6 @@ public static class FrameMeshBuilder
         {
             // Half-round edge of radius r = thickness / 2: its outermost line is the outline at half depth.
             float r = Thickness * 0.5f;
-            var outward = FrameGeometry.VertexNormals(outline);
             int n = outline.Length;
             var rings = new int[EdgeSteps + 1];
             for (int k = 0; k <= EdgeSteps; k++)
@@ -114,19 +127,17 @@ public static class FrameMeshBuilder
                 dirs[s] = new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
 
-            // The lip rolls from the flat top (normal +z) down to the wall (normal toward the centre).
-            var lipRings = new int[LipSteps + 1];
-            for (int k = 0; k <= LipSteps; k++)
-            {
-                float phi = MathF.PI * 0.5f * k / LipSteps;
-                float radius = SocketLipRadius - lip * MathF.Sin(phi);
-                float z = -lip + lip * MathF.Cos(phi);
-                lipRings[k] = positions.Count;
-                foreach (var d in dirs) Vertex(new Vector3(centre + d * radius, z), new Vector3(-d * MathF.Sin(phi), MathF.Cos(phi)));
-            }
-            for (int k = 0; k < LipSteps; k++) Ring(main, lipRings[k], lipRings[k + 1]);
+            // The lip: from the flat top (normal +z) down to the top of the wall, shaded as the round it stands for.
+            int lipTop = positions.Count;
+            foreach (var d in dirs) Vertex(new Vector3(centre + d * SocketLipRadius, 0f), Vector3.UnitZ);
+            int lipBottom = positions.Count;
+            float shade = LipInnerShadeDegrees * MathF.PI / 180f;
+            foreach (var d in dirs) Vertex(new Vector3(centre + d * SocketRadius, -lip), new Vector3(-d * MathF.Sin(shade), MathF.Cos(shade)));
+            Ring(main, lipTop, lipBottom);
 
-            int wallTop = lipRings[LipSteps];
+            // The wall has its own top ring: same places, facing the centre.
+            int wallTop = positions.Count;
+            foreach (var d in dirs) Vertex(new Vector3(centre + d * SocketRadius, -lip), new Vector3(-d, 0));
             int wallBottom = positions.Count;
             foreach (var d in dirs) Vertex(new Vector3(centre + d * SocketRadius, -SocketDepth), new Vector3(-d, 0));
             Ring(inner, wallTop, wallBottom);
@@ -140,7 +151,7 @@ public static class FrameMeshBuilder
             }
 
             var hole = new int[SocketSegments];
-            for (int s = 0; s < SocketSegments; s++) hole[s] = lipRings[0] + (SocketSegments - s) % SocketSegments;
+            for (int s = 0; s < SocketSegments; s++) hole[s] = lipTop + (SocketSegments - s) % SocketSegments;
             holeRings.Add(hole);
         }
 

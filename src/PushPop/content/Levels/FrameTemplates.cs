@@ -89,7 +89,7 @@ internal static class FrameTemplates
         var dimples = root.AddComponent<BubbleDimples>();
         var dimpleRoot = GameObject.CreateTemplate("Dimples");
         dimpleRoot.transform.SetParent(root.transform, false);
-        // The hollow starts a little under the bottom of the socket's rounded lip, so the two never share a depth
+        // The hollow starts a little under the bottom of the socket's lip, so the two never share a depth
         // (which shows as specks along the rim), and stays above the socket floor.
         float rimZ = FrameMeshBuilder.SocketRadius - FrameMeshBuilder.SocketLipRadius - 0.012f;
         var dimpleMesh = _dimpleMesh ??= BubbleMesh.CreateDimple(FrameMeshBuilder.SocketRadius + 0.012f, rimZ,
