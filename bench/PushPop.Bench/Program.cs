@@ -14,6 +14,7 @@ internal static class Program
         {
             case "floor": return FloorProgram.Run(args[1..]);
             case "window": return WindowBench.Run(args[1..]);
+            case "startup": return StartupComparison.Run(args[1..]);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

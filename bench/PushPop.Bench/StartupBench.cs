@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
@@ -70,5 +71,75 @@ public class StartupBench
             }
         }
         throw new FileNotFoundException("No built PushPop.dll above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>
+/// Start-up beside the floor, each run a process of its own, taking turns so all see the same load: the floor
+/// program's whole run with one frame, the game's run to its first frame in a window, and headless. Each game run gets
+/// fresh saved data and window settings. Run under Xvfb:
+/// <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- startup</c>
+/// with optional <c>--rounds N --window WxH --game PATH[,PATH]</c> (an older build beside this one: before and after).
+/// </summary>
+internal static class StartupComparison
+{
+    public static int Run(string[] args)
+    {
+        int rounds = 8;
+        string window = "750x1334";
+        string? gameList = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            var v = args[i + 1];
+            switch (args[i])
+            {
+                case "--rounds": rounds = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--window": window = v; break;
+                case "--game": gameList = v; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("The start-up comparison opens windows: run it under xvfb-run.");
+        var games = gameList?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [GameBuild.Find()];
+        var self = Environment.ProcessPath ?? "dotnet";
+        var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(StartupComparison).Assembly.Location } : [];
+        var work = Directory.CreateTempSubdirectory("pushpop-startup-").FullName;
+        for (int g = 0; g < games.Length; g++) Console.WriteLine($"game #{g}: {games[g]}");
+        Console.WriteLine($"window {window}, {rounds} rounds; load before {WindowBench.LoadAverage()}");
+        var times = new Dictionary<string, List<double>>();
+        void Time(string key, string file, string[] a)
+        {
+            var sw = Stopwatch.StartNew();
+            WindowBench.RunRaw(file, a, work);
+            if (!times.TryGetValue(key, out var list)) times[key] = list = [];
+            list.Add(sw.Elapsed.TotalSeconds);
+        }
+        for (int r = 0; r < rounds; r++)
+        {
+            Time("floor", self, [.. selfArgs, "floor", "--frames", "1", "--window", window]);
+            for (int g = 0; g < games.Length; g++)
+            {
+                string Data() => Path.Combine(work, Guid.NewGuid().ToString("N"));
+                Time($"game #{g} window", "dotnet", [games[g], "--frames", "1", "--window", window, "--level", "1", "--data-dir", Data()]);
+                Time($"game #{g} headless", "dotnet", [games[g], "--headless", "--frames", "1", "--level", "1", "--data-dir", Data()]);
+            }
+        }
+        Console.WriteLine($"load after {WindowBench.LoadAverage()}");
+        var floor = Median(times["floor"]);
+        foreach (var (key, list) in times)
+        {
+            var m = Median(list);
+            var ratio = key.EndsWith("window", StringComparison.Ordinal) ? string.Format(CultureInfo.InvariantCulture, ", {0:F2}x the floor", m / floor) : "";
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-20} median {1:F3} s, min {2:F3} s, max {3:F3} s{4}", key, m, list.Min(), list.Max(), ratio));
+        }
+        try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }

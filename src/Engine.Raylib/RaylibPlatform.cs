@@ -38,7 +38,12 @@ public sealed class RaylibPlatform : IPlatform
     int _windowedW, _windowedH, _windowedX, _windowedY;
 
     /// <summary>A desktop platform; nothing opens until Initialize.</summary>
-    public RaylibPlatform(RaylibPlatformOptions? options = null) => _options = options ?? new RaylibPlatformOptions();
+    public RaylibPlatform(RaylibPlatformOptions? options = null)
+    {
+        _options = options ?? new RaylibPlatformOptions();
+        // The renderer decides antialiasing before the window opens; reading it now overlaps the rest of start-up.
+        if (_options.antialiasing == Antialiasing.Auto && !s_windowLeftOpen) GlRendererProbe.ReadEarly();
+    }
 
     /// <inheritdoc/>
     public bool isHeadless => false;

@@ -34,9 +34,11 @@ internal static class Program
             Console.Error.WriteLine($"unknown scene '{scene}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
             return 2;
         }
+        // Made before the warm-up: the window platform starts its own early work (reading the GL renderer) meanwhile.
+        IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
+        Boot.StartWarmUp();
         Scenes.LoadScene(scene);
 
-        IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
         var stats = cl.stats ? new FrameStatsPlatform(platform) : null;
         if (stats is not null) platform = stats;
         var platformOptions = new PlatformOptions { windowWidth = cl.windowWidth, windowHeight = cl.windowHeight };

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Engine.Raylib.Fonts;
@@ -25,19 +26,15 @@ public readonly record struct FontFace(string path, int index = 0)
 /// </summary>
 public static class SystemFonts
 {
-    static readonly Dictionary<string, FontFace?> _found = new();
+    // One fontconfig query per pattern and run. Queries for different patterns run side by side (each is a process of
+    // its own); a second caller of the same pattern waits for the first one's answer.
+    static readonly ConcurrentDictionary<string, Lazy<FontFace?>> _found = new(StringComparer.Ordinal);
 
     /// <summary>The installed face of a family (bold or regular), or null when fontconfig has none of that family.</summary>
     public static FontFace? FindFamily(string family, bool bold = false)
     {
         var pattern = family + (bold ? ":style=Bold" : "");
-        lock (_found)
-        {
-            if (_found.TryGetValue(pattern, out var known)) return known;
-            var face = Match(pattern, family);
-            _found[pattern] = face;
-            return face;
-        }
+        return _found.GetOrAdd(pattern, static (p, f) => new Lazy<FontFace?>(() => Match(p, f)), family).Value;
     }
 
     /// <summary>The first family of a list that is installed.</summary>

@@ -41,8 +41,23 @@ internal static unsafe class GlRendererProbe
         return 0;
     }
 
+    // One answer per process: the display a process draws on does not change under it.
+    static readonly Lazy<string?> _renderer = new(ReadRenderer);
+
     /// <summary>The GL_RENDERER string of the default display, or null when it cannot be read.</summary>
-    public static string? Renderer()
+    public static string? Renderer() => _renderer.Value;
+
+    /// <summary>
+    /// Starts reading the renderer on the thread pool, so the read overlaps other start-up work; <see cref="Renderer"/>
+    /// then takes its answer, waiting for it if need be. Only while no window is open: the probe swaps the process's
+    /// X error handler for its duration.
+    /// </summary>
+    public static void ReadEarly()
+    {
+        if (!_renderer.IsValueCreated) _ = Task.Run(static () => _renderer.Value);
+    }
+
+    static string? ReadRenderer()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try

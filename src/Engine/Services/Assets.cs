@@ -106,7 +106,38 @@ public static class Assets
     public static AssetFileLoaders fileLoaders { get; } = new();
 
     /// <summary>The options JSON data assets are read with: fields included, names case-sensitive, enums as names or numbers, colours as "#RRGGBBAA" or {r,g,b,a}.</summary>
-    public static JsonSerializerOptions jsonOptions { get; } = CreateJsonOptions();
+    public static JsonSerializerOptions jsonOptions => _json.Value;
+
+    // Made on first use: building the options costs tens of milliseconds that a start without JSON data need not pay
+    // on the main thread (PrepareJsonTypes makes them on the thread pool).
+    static readonly Lazy<JsonSerializerOptions> _json = new(CreateJsonOptions);
+
+    /// <summary>
+    /// Builds on the thread pool what reading JSON data of these types needs (their member tables and converters, and
+    /// those of the types they hold), so a first load on the main thread only reads. Reads no file and loads no asset;
+    /// a type that cannot be read is left for its load to report.
+    /// </summary>
+    public static Task PrepareJsonTypes(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var roots = types.ToArray();
+        return Task.Run(() =>
+        {
+            var seen = new HashSet<Type>();
+            foreach (var t in roots) PrepareJsonType(t, seen);
+        });
+    }
+
+    static void PrepareJsonType(Type? type, HashSet<Type> seen)
+    {
+        if (type is null || !seen.Add(type)) return;
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo info;
+        try { info = jsonOptions.GetTypeInfo(type); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { return; }
+        PrepareJsonType(info.ElementType, seen);
+        PrepareJsonType(info.KeyType, seen);
+        foreach (var p in info.Properties) PrepareJsonType(p.PropertyType, seen);
+    }
 
     /// <summary>The assets folder: Application.dataPath + "/assets" unless set (tests). Setting it empties the cache.</summary>
     [AllowNull]

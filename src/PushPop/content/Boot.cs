@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Platform;
 using Engine.Raylib;
+using Engine.Raylib.Fonts;
 
 /// <summary>Registers the program's scenes and picks its platform.</summary>
 internal static class Boot
@@ -15,6 +16,21 @@ internal static class Boot
         ResultPreview.Register();
         FreePopScene.Register();
         RunMapDemoScene.Register();
+    }
+
+    /// <summary>
+    /// Starts making the match scene's costly content on the thread pool before the window opens (pictures, frame
+    /// meshes, sounds, the JSON readers of its data, the system fonts its texts use), so the first scene build finds
+    /// most of it made. Whatever is not ready yet is made, or waited for, where it is first needed.
+    /// </summary>
+    public static void StartWarmUp()
+    {
+        _ = Assets.PrepareJsonTypes(typeof(PushPopSettings), typeof(GameLevel), typeof(MaterialColor));
+        _ = Task.Run(static () => Parallel.ForEach(
+            [("kr", true), ("jp", true), ("en", true), ("kr", false), ("jp", false), ("en", false)],
+            static face => Scripts.ForLanguage(face.Item1, face.Item2)));
+        FrameTemplates.Register();
+        GameSounds.RegisterClips();
     }
 
     /// <summary>The desktop's stand-ins for the studio's native plugins, and the log collected for the console's overlay.</summary>

@@ -36,29 +36,41 @@ public static class GameSounds
     public static readonly IReadOnlyList<string> LevelPops = ["fx_pop_soft", "fx_pop_bright", "fx_pop_wood"];
 
     // Rendering is deterministic, so the samples are made once per process however often the engine is reset.
-    static readonly ConcurrentDictionary<string, float[]> _rendered = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Lazy<float[]>> _rendered = SoundSynth.Keys.ToDictionary(
+        static k => k, static k => new Lazy<float[]>(() => SoundSynth.Render(k, SampleRate)), StringComparer.Ordinal);
+    static int _rendering;
 
     /// <summary>Asset path of a sound key.</summary>
     public static string PathOf(string key) => AssetFolder + key;
 
     /// <summary>
     /// Registers the file loaders for .wav and .ogg clips (unless the backend has its own) and a generated clip for
-    /// every synthesized key that is not registered yet. Safe to call on every scene build.
+    /// every synthesized key that is not registered yet. Safe to call on every scene build. The samples are rendered
+    /// on the thread pool from the first call on; a clip played before its samples are done renders them then (or
+    /// waits for the render already under way), so no clip ever plays short or silent.
     /// </summary>
     public static void RegisterClips()
     {
         AddFileLoaders();
-        var missing = SoundSynth.Keys.Where(k => !Assets.IsRegistered(PathOf(k))).ToArray();
-        // Each sound is a pure function of its key, so they render side by side: start-up waits for the longest only.
-        Parallel.ForEach(missing, static key => _rendered.GetOrAdd(key, static k => SoundSynth.Render(k, SampleRate)));
-        foreach (var key in missing)
+        StartRendering();
+        foreach (var key in SoundSynth.Keys)
         {
             var path = PathOf(key);
-            Assets.Register(path, AudioClip.Create(key, _rendered[key], 1, SampleRate));
+            if (Assets.IsRegistered(path)) continue;
+            Assets.Register(path, AudioClip.CreateDeferred(key, _rendered[key], 1, SampleRate));
             // Whichever clip wins under "Sound/" (a file or the generated one) also answers to the bare key.
             var clip = Assets.Load<AudioClip>(path);
             if (clip is not null && !Assets.IsRegistered(key)) Assets.Register(key, clip);
         }
+    }
+
+    // Each sound is a pure function of its key, so they render side by side; the pre-listed ones first.
+    static void StartRendering()
+    {
+        if (Interlocked.Exchange(ref _rendering, 1) != 0) return;
+        var order = PreListed.Select(p => p.key).Concat(SoundSynth.Keys).Distinct().Where(_rendered.ContainsKey).ToArray();
+        _ = Task.Run(() => Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
+            new ParallelOptions { MaxDegreeOfParallelism = 2 }, key => _ = _rendered[key].Value));
     }
 
     /// <summary>The clip of a key: a file override or the generated clip; null (with a warning) for an unknown key.</summary>

@@ -350,6 +350,29 @@ public sealed class AssetsTests : EngineTest
         Assert.False(Assets.RegisterLazy("../Frames/Star", () => GameObject.CreateTemplate("Star")));
     }
 
+    /// <summary>A member that JSON cannot read: preparing the type must not fault, its load reports it.</summary>
+    public sealed class Unreadable : DataAsset
+    {
+        public Action? callback;
+    }
+
+    [Fact]
+    public async Task Preparing_json_types_loads_no_asset_and_a_later_load_reads_the_file_as_before()
+    {
+        int made = 0;
+        Assets.RegisterLazy("Frames/Heart", () => { made++; return GameObject.CreateTemplate("Heart"); });
+        Write("Level/7.json", "{\"count\": 7, \"frame\": \"Frames/Heart\", \"parts\": [{\"label\": \"a\", \"cells\": [1, 2]}]}");
+
+        await Assets.PrepareJsonTypes(typeof(LevelData), typeof(Unreadable), typeof(Tuning));
+
+        Assert.Equal(0, made);
+        Assert.Empty(log.Lines);
+        var level = Assets.Load<LevelData>("Level/7")!;
+        Assert.Equal((7, "a", "1,2"), (level.count, level.parts[0].label, string.Join(',', level.parts[0].cells)));
+        Assert.Same(Assets.Load<GameObject>("Frames/Heart"), level.frame);
+        Assert.Equal(1, made);
+    }
+
     [Fact]
     public void Registering_under_a_path_that_leaves_the_root_is_refused()
     {

@@ -21,6 +21,35 @@ public class GameSoundsTests : EngineTest
     }
 
     [Fact]
+    public void Generated_clips_hold_the_synthesized_samples_whether_read_at_once_or_after_the_background_render()
+    {
+        GameSounds.RegisterClips();
+        // Read at once: the clip renders on demand or waits for the render under way, and never hands out part of it.
+        var first = GameSounds.Load("fx_success")!;
+        Assert.Equal(SoundSynth.Render("fx_success", GameSounds.SampleRate), first.samples);
+
+        foreach (var key in SoundSynth.Keys)
+        {
+            var clip = GameSounds.Load(key)!;
+            Assert.Equal(SoundSynth.Render(key, GameSounds.SampleRate), clip.samples);
+            Assert.True(clip.isReady);
+        }
+    }
+
+    [Fact]
+    public void A_sound_played_right_after_registration_plays_for_its_whole_length()
+    {
+        var manager = GameSounds.EnsureManager();
+        var source = manager.PlaySound("fx_success")!;
+        float length = SoundSynth.Render("fx_success", GameSounds.SampleRate).Length / (float)GameSounds.SampleRate;
+
+        Runtime.StepSeconds(length - 0.05f);
+        Assert.True(source.isPlaying);
+        Runtime.StepSeconds(0.1f);
+        Assert.False(source.isPlaying);
+    }
+
+    [Fact]
     public void A_wav_file_under_assets_replaces_the_generated_clip()
     {
         var root = Directory.CreateTempSubdirectory("pushpop-assets-").FullName;

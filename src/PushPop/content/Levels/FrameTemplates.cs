@@ -47,11 +47,12 @@ internal static class FrameTemplates
     {
         GameLooks.Register();
         if (Interlocked.Exchange(ref _warming, 1) == 0)
-            _ = Task.Run(static () =>
-            {
-                foreach (var name in FrameShapes.Names)
+            _ = Task.Run(static () => Parallel.ForEach(
+                System.Collections.Concurrent.Partitioner.Create(FrameShapes.Names.ToArray(), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = 2 }, static name =>
+                {
                     if (FrameShapes.Find(name) is { } shape) FrameMesh(shape);
-            });
+                }));
         foreach (var name in FrameShapes.Names)
             if (!Assets.IsRegistered(PathPrefix + name)) Assets.RegisterLazy(PathPrefix + name, () => Build(name, FrameShapes.Find(name)!, null));
         foreach (var (shape, pattern) in Patterned)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 
 /// <summary>
@@ -14,6 +15,12 @@ internal static class GameLooks
 
     static Dictionary<string, Lazy<Texture2D>>? _art;
 
+    // Half the cores: the main thread builds the first scene meanwhile, beside the other warm-ups.
+    static int Workers => Math.Max(1, Environment.ProcessorCount / 2);
+
+    // The first scene's build asks for effects, then screens, then backgrounds; the level's looks come at its start.
+    static readonly string[] FirstNeeded = ["FX/", "UI/", "BG/", "Textures/Matcap/"];
+
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()
     {
@@ -25,10 +32,11 @@ internal static class GameLooks
             foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(make);
             _art = art;
             // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
-            _ = Task.Run(() =>
-            {
-                foreach (var picture in art.Values) _ = picture.Value;
-            });
+            // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
+            var order = art.OrderBy(a => Array.FindIndex(FirstNeeded, a.Key.StartsWith) is var i and >= 0 ? i : FirstNeeded.Length)
+                .Select(a => a.Value).ToArray();
+            _ = Task.Run(() => Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = Workers }, static picture => _ = picture.Value));
         }
         foreach (var (key, picture) in _art)
             if (!Assets.IsRegistered(key)) Assets.RegisterLazy(key, () => picture.Value);
