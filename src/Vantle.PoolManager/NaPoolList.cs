@@ -4,9 +4,9 @@ using Engine;
 namespace Vantle.PoolManager;
 
 /// <summary>
-/// One of a template pool's two lists of copies, oldest first. Appending, taking the first copy and removing any copy
-/// cost O(1) however many copies there are (a removal leaves a hole that a later pass closes, keeping the order), so
-/// readers see exactly what an ordered list with removal would show. Read-only outside the pool.
+/// One of a template pool's two lists of copies, oldest first. Appending and taking the first copy cost O(1), and so
+/// does removing any copy from a list made findable (a removal leaves a hole that a later pass closes, keeping the
+/// order), so readers see exactly what an ordered list with removal would show. Read-only outside the pool.
 /// </summary>
 public sealed class NaPoolList : IReadOnlyList<GameObject>
 {
@@ -16,8 +16,11 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
     int _version;
     // Bumped when a read closes the holes, so a walk in progress can find its place again.
     int _layout;
-    // Each member's slot by instance id (ids are never reused), so finding a member is one look-up.
-    readonly Dictionary<int, int> _slots = new();
+    // Each member's slot by instance id (ids are never reused), so finding a member is one look-up. Only where copies
+    // leave from anywhere (the spawned ones); the others leave from the front, or from the end just after joining.
+    readonly Dictionary<int, int>? _slots;
+
+    internal NaPoolList(bool findable) => _slots = findable ? new Dictionary<int, int>() : null;
 
     /// <summary>Number of copies in the list.</summary>
     public int Count => _count;
@@ -34,7 +37,12 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
     }
 
     /// <summary>Whether the copy is in the list.</summary>
-    public bool Contains(GameObject? go) => go is not null && _slots.TryGetValue(go.instanceId, out int slot) && ReferenceEquals(_items[slot], go);
+    public bool Contains(GameObject? go)
+    {
+        if (go is null) return false;
+        if (_slots is not null) return _slots.TryGetValue(go.instanceId, out int slot) && ReferenceEquals(_items[slot], go);
+        return Find(go) >= 0;
+    }
 
     internal void Add(GameObject go)
     {
@@ -44,7 +52,7 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
             if (_count * 2 <= _items.Length) Compact();
             else Grow();
         }
-        if (!_slots.TryAdd(go.instanceId, _end)) throw new InvalidOperationException($"'{go.name}' is already in this pool list.");
+        if (_slots is not null && !_slots.TryAdd(go.instanceId, _end)) throw new InvalidOperationException($"'{go.name}' is already in this pool list.");
         _items[_end++] = go;
         _count++;
         _version++;
@@ -53,10 +61,22 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
     /// <summary>Removes the copy, keeping the order of the rest; false when it is not in the list.</summary>
     internal bool Remove(GameObject go)
     {
-        if (!_slots.TryGetValue(go.instanceId, out int slot) || !ReferenceEquals(_items[slot], go)) return false;
-        _slots.Remove(go.instanceId);
+        int slot;
+        if (_slots is not null)
+        {
+            if (!_slots.Remove(go.instanceId, out slot)) return false;
+        }
+        else if ((slot = Find(go)) < 0) return false;
         RemoveAt(slot);
         return true;
+    }
+
+    // From the newest: without slots a copy leaves from anywhere but the front only right after it joined.
+    int Find(GameObject go)
+    {
+        for (int i = _end - 1; i >= _head; i--)
+            if (ReferenceEquals(_items[i], go)) return i;
+        return -1;
     }
 
     /// <summary>Removes and returns the oldest copy; null when the list is empty.</summary>
@@ -64,7 +84,7 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
     {
         if (_count == 0) return null;
         var go = _items[_head]!;
-        _slots.Remove(go.instanceId);
+        _slots?.Remove(go.instanceId);
         RemoveAt(_head);
         return go;
     }
@@ -80,12 +100,12 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
             if (go is null) continue;
             if (match(go))
             {
-                _slots.Remove(go.instanceId);
+                _slots?.Remove(go.instanceId);
                 removed?.Invoke(go);
                 any = true;
                 continue;
             }
-            _slots[go.instanceId] = w;
+            if (_slots is not null) _slots[go.instanceId] = w;
             _items[w++] = go;
         }
         Array.Clear(_items, w, _end - w);
@@ -98,7 +118,7 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
     internal void Clear()
     {
         Array.Clear(_items, _head, _end - _head);
-        _slots.Clear();
+        _slots?.Clear();
         _head = _end = _count = 0;
         _version++;
     }
@@ -127,7 +147,7 @@ public sealed class NaPoolList : IReadOnlyList<GameObject>
             if (r != w)
             {
                 _items[w] = go;
-                _slots[go.instanceId] = w;
+                if (_slots is not null) _slots[go.instanceId] = w;
             }
             w++;
         }

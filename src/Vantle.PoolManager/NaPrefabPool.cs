@@ -110,8 +110,8 @@ public class NaPrefabPool
     internal void AttachTo(NaSpawnPool owner)
     {
         spawnPool = owner;
-        despawnedPool = new NaPoolList();
-        spawnedPool = new NaPoolList();
+        despawnedPool = new NaPoolList(findable: false);
+        spawnedPool = new NaPoolList(findable: true);
     }
 
     /// <summary>Makes one copy under the spawn pool's object (keeping the template's local placement) and lists it as despawned. It is not deactivated here.</summary>

@@ -15,19 +15,36 @@ public sealed class RectTransform : Transform
     Vector2 _sizeDelta = new(100, 100);
     float _z;
 
-    /// <summary>Size used when there is no parent rectangle (a root canvas sets it from the screen).</summary>
-    internal Vector2? rootSize;
+    Vector2? _rootSize;
 
-    public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    // Every value here places this rectangle and, through its size, the children laid out in it: each change forgets
+    // the cached world values of the subtree.
+
+    /// <summary>Size used when there is no parent rectangle (a root canvas sets it from the screen).</summary>
+    internal Vector2? rootSize
+    {
+        get => _rootSize;
+        set
+        {
+            // Compared by their bits: a canvas sets it every frame, and even the sign of a zero reaches the results.
+            bool same = _rootSize is { } old ? value is { } v && Bits(old) == Bits(v) : value is null;
+            _rootSize = value;
+            if (!same) Moved();
+        }
+    }
+
+    static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
+
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Moved(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Moved(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Moved(); } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Moved(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Moved(); } }
 
     public Vector3 anchoredPosition3D
     {
         get => new(_anchoredPosition, _z);
-        set { _anchoredPosition = new Vector2(value.X, value.Y); _z = value.Z; }
+        set { _anchoredPosition = new Vector2(value.X, value.Y); _z = value.Z; Moved(); }
     }
 
     /// <summary>The parent's rectangle in its own local space (pivot at the origin).</summary>
@@ -89,6 +106,7 @@ public sealed class RectTransform : Transform
             var d = value - offsetMin;
             _sizeDelta -= d;
             _anchoredPosition += d * (Vector2.One - _pivot);
+            Moved();
         }
     }
 
@@ -101,6 +119,7 @@ public sealed class RectTransform : Transform
             var d = value - offsetMax;
             _sizeDelta += d;
             _anchoredPosition += d * _pivot;
+            Moved();
         }
     }
 
@@ -115,12 +134,14 @@ public sealed class RectTransform : Transform
         var pr = ParentRect();
         var span = axis == 0 ? pr.width * (_anchorMax.X - _anchorMin.X) : pr.height * (_anchorMax.Y - _anchorMin.Y);
         if (axis == 0) _sizeDelta.X = value - span; else _sizeDelta.Y = value - span;
+        Moved();
     }
 
     /// <summary>Stretches to fill the parent.</summary>
     public void Stretch()
     {
         _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _sizeDelta = Vector2.Zero; _anchoredPosition = Vector2.Zero;
+        Moved();
     }
 
     /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -149,6 +170,7 @@ public sealed class RectTransform : Transform
         base.CopyLocalFrom(other);
         if (other is not RectTransform o) return;
         _anchorMin = o._anchorMin; _anchorMax = o._anchorMax; _pivot = o._pivot;
-        _anchoredPosition = o._anchoredPosition; _sizeDelta = o._sizeDelta; _z = o._z; rootSize = o.rootSize;
+        _anchoredPosition = o._anchoredPosition; _sizeDelta = o._sizeDelta; _z = o._z; _rootSize = o._rootSize;
+        Moved();
     }
 }

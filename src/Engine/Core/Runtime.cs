@@ -266,6 +266,7 @@ public static class Runtime
         if (t.parentRef is not null) t.parentRef.childList.Remove(t);
         else go.sceneRef?.RemoveRoot(go);
         t.parentRef = null;
+        t.Moved();
         MarkDestroyed(go);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -13,6 +14,18 @@ public class Transform : Component
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+
+    // World values, each kept from its first read until a local value changes here or above. A value cached here is
+    // cached on every ancestor too (it was computed from theirs), so clearing down the tree stops where nothing is
+    // cached. The numbers are the ones the uncached formulas give: the same operations on the same inputs.
+    [Flags]
+    enum Cached : byte { None = 0, Matrix = 1, Rotation = 2, Scale = 4, Inverse = 8 }
+
+    Cached _cached;
+    Matrix4x4 _worldMatrix;
+    Matrix4x4 _worldInverse;
+    Quaternion _worldRotation;
+    Vector3 _worldScale;
 
     /// <summary>The parent transform, or null at the root; setting it keeps the world placement.</summary>
     public Transform? parent
@@ -47,6 +60,7 @@ public class Transform : Component
         {
             if (destroyed) ThrowIfDestroyed();
             SetLocalPosition(value);
+            if (_cached != Cached.None) ClearCached();
         }
     }
 
@@ -61,6 +75,7 @@ public class Transform : Component
         {
             if (destroyed) ThrowIfDestroyed();
             _localRotation = Quaternion.Normalize(value);
+            if (_cached != Cached.None) ClearCached();
         }
     }
 
@@ -72,6 +87,7 @@ public class Transform : Component
         {
             if (destroyed) ThrowIfDestroyed();
             _localScale = value;
+            if (_cached != Cached.None) ClearCached();
         }
     }
 
@@ -83,30 +99,60 @@ public class Transform : Component
     }
 
     /// <summary>Local to world, row-vector convention (v * M).</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix => WorldMatrix();
+
+    /// <summary>Forgets the cached world values of this transform and everything below it: its placement changed.</summary>
+    internal void Moved()
     {
-        get
-        {
-            var local = LocalMatrix();
-            return parentRef is null ? local : local * parentRef.localToWorldMatrix;
-        }
+        if (_cached != Cached.None) ClearCached();
     }
 
-    // localToWorldMatrix, rotation and lossyScale in one walk up the tree, each computed exactly as on its own.
-    void GetWorld(out Matrix4x4 matrix, out Quaternion rotation, out Vector3 scale)
+    void ClearCached()
     {
-        var local = LocalMatrix();
-        if (parentRef is null)
+        _cached = Cached.None;
+        foreach (var child in CollectionsMarshal.AsSpan(childList))
+            if (child._cached != Cached.None) child.ClearCached();
+    }
+
+    ref readonly Matrix4x4 WorldMatrix()
+    {
+        if ((_cached & Cached.Matrix) == 0)
         {
-            matrix = local;
-            rotation = _localRotation;
-            scale = _localScale;
-            return;
+            var local = LocalMatrix();
+            _worldMatrix = parentRef is null ? local : local * parentRef.WorldMatrix();
+            _cached |= Cached.Matrix;
         }
-        parentRef.GetWorld(out var pm, out var pr, out var ps);
-        matrix = local * pm;
-        rotation = Quaternion.Normalize(pr * _localRotation);
-        scale = _localScale * ps;
+        return ref _worldMatrix;
+    }
+
+    ref readonly Matrix4x4 WorldInverse()
+    {
+        if ((_cached & Cached.Inverse) == 0)
+        {
+            _worldInverse = Matrix4x4.Invert(WorldMatrix(), out var inv) ? inv : Matrix4x4.Identity;
+            _cached |= Cached.Inverse;
+        }
+        return ref _worldInverse;
+    }
+
+    Quaternion WorldRotation()
+    {
+        if ((_cached & Cached.Rotation) == 0)
+        {
+            _worldRotation = parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.WorldRotation() * _localRotation);
+            _cached |= Cached.Rotation;
+        }
+        return _worldRotation;
+    }
+
+    Vector3 WorldScale()
+    {
+        if ((_cached & Cached.Scale) == 0)
+        {
+            _worldScale = parentRef is null ? _localScale : _localScale * parentRef.WorldScale();
+            _cached |= Cached.Scale;
+        }
+        return _worldScale;
     }
 
     // Scale * rotation * translation written out: the rows of the rotation scaled, the position as the last row.
@@ -124,20 +170,20 @@ public class Transform : Component
     }
 
     /// <summary>World space to this object's space (identity when the placement cannot be inverted).</summary>
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix => WorldInverse();
 
     /// <summary>Position in world space.</summary>
     public Vector3 position
     {
-        get => parentRef is null ? localPosition : Vector3.Transform(localPosition, parentRef.localToWorldMatrix);
-        set => localPosition = parentRef is null ? value : parentRef.InverseTransformPoint(value);
+        get => parentRef is null ? localPosition : Vector3.Transform(localPosition, parentRef.WorldMatrix());
+        set => localPosition = parentRef is null ? value : Vector3.Transform(value, parentRef.WorldInverse());
     }
 
     /// <summary>Rotation in world space.</summary>
     public Quaternion rotation
     {
-        get => parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.rotation * _localRotation);
-        set => localRotation = parentRef is null ? value : Quaternion.Inverse(parentRef.rotation) * value;
+        get => WorldRotation();
+        set => localRotation = parentRef is null ? value : Quaternion.Inverse(parentRef.WorldRotation()) * value;
     }
 
     /// <summary>World rotation as Euler angles in degrees, 0..360.</summary>
@@ -148,7 +194,7 @@ public class Transform : Component
     }
 
     /// <summary>World scale as the product of local scales up the tree (exact without rotated, non-uniform parents).</summary>
-    public Vector3 lossyScale => parentRef is null ? _localScale : _localScale * parentRef.lossyScale;
+    public Vector3 lossyScale => WorldScale();
 
     /// <summary>The object's forward axis (-Z in its own space); setting it turns the object to face that way with +Y up.</summary>
     public Vector3 forward
@@ -208,10 +254,9 @@ public class Transform : Component
             if (parentRef is null) { wp = localPosition; wr = _localRotation; ws = _localScale; }
             else
             {
-                parentRef.GetWorld(out var pm, out var pr, out var ps);
-                wp = Vector3.Transform(localPosition, pm);
-                wr = Quaternion.Normalize(pr * _localRotation);
-                ws = _localScale * ps;
+                wp = Vector3.Transform(localPosition, parentRef.WorldMatrix());
+                wr = Quaternion.Normalize(parentRef.WorldRotation() * _localRotation);
+                ws = _localScale * parentRef.WorldScale();
             }
         }
 
@@ -221,6 +266,7 @@ public class Transform : Component
         else RemoveChild(parentRef.childList, this);
 
         parentRef = newParent;
+        Moved();
         if (newParent is null)
         {
             var scene = oldRootGo.sceneRef ?? (oldRootGo.isTemplate ? null : Scenes.sceneForNewObjects);
@@ -245,9 +291,9 @@ public class Transform : Component
             }
             else
             {
-                parentRef.GetWorld(out var pm, out var pr, out ps);
-                localPosition = Vector3.Transform(wp, Matrix4x4.Invert(pm, out var inv) ? inv : Matrix4x4.Identity);
-                localRotation = Quaternion.Inverse(pr) * wr;
+                localPosition = Vector3.Transform(wp, parentRef.WorldInverse());
+                localRotation = Quaternion.Inverse(parentRef.WorldRotation()) * wr;
+                ps = parentRef.WorldScale();
             }
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
@@ -326,6 +372,7 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Moved();
     }
 
     static Vector3 ToEuler(Quaternion q)

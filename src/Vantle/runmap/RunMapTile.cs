@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Vantle.PoolManager;
 
@@ -174,24 +175,59 @@ public class RunMapTile : Behaviour
     /// <summary>Takes the boxes of the first block template's and the side block template's meshes; a missing template keeps the box.</summary>
     public void UpdateTemplateBounds()
     {
-        if (blockTemplates is { Length: > 0 } && blockTemplates[0].IsLive() && Box(blockTemplates[0]!, out var block)) blockBounds = block;
-        if (sideBlockTemplate.IsLive() && Box(sideBlockTemplate!, out var side)) sideBlockBounds = side;
+        if (blockTemplates is { Length: > 0 } && blockTemplates[0].IsLive() && Box(blockTemplates[0]!, ref _blockBox, out var block)) blockBounds = block;
+        if (sideBlockTemplate.IsLive() && Box(sideBlockTemplate!, ref _sideBox, out var side)) sideBlockBounds = side;
     }
 
-    // A template without a mesh renderer has no box; said once per template, since every tile load would repeat it.
-    static bool Box(GameObject template, out Bounds box)
+    // The box last taken from a template and what it was made of. A renderer's box is its mesh's box through its world
+    // matrix, so while the template's mesh box and placement stay, the box is the same and is not made again on every
+    // tile load.
+    struct BoxSource
     {
-        var renderer = template.GetComponent<MeshRenderer>();
-        if (renderer is not null)
+        public GameObject? template;
+        public MeshRenderer? renderer;
+        public Bounds meshBounds;
+        public Matrix4x4 matrix;
+        public Bounds box;
+    }
+
+    [NonSerialized] BoxSource _blockBox, _sideBox;
+
+    // A template without a mesh renderer has no box; said once per template, since every tile load would repeat it.
+    static bool Box(GameObject template, ref BoxSource source, out Bounds box)
+    {
+        // Components are only ever appended, so a first renderer that is still live is still the first.
+        var renderer = ReferenceEquals(source.template, template) && source.renderer.IsLive() ? source.renderer : template.GetComponent<MeshRenderer>();
+        if (renderer is null)
         {
+            source = default;
+            if (_boxlessReported.Add(template.instanceId))
+                Log.Warning("Run map template " + template.name + " has no MeshRenderer: its size is unknown, the previous one is kept.");
+            box = default;
+            return false;
+        }
+        var mesh = renderer.filter?.sharedMesh;
+        if (mesh is null)
+        {
+            source = default;
             box = renderer.bounds;
             return true;
         }
-        if (_boxlessReported.Add(template.instanceId))
-            Log.Warning("Run map template " + template.name + " has no MeshRenderer: its size is unknown, the previous one is kept.");
-        box = default;
-        return false;
+        var meshBounds = mesh.bounds;
+        var matrix = renderer.transform.localToWorldMatrix;
+        if (ReferenceEquals(source.renderer, renderer) && SameBits(source.meshBounds, meshBounds) && SameBits(source.matrix, matrix))
+        {
+            box = source.box;
+            return true;
+        }
+        box = renderer.bounds;
+        source = new BoxSource { template = template, renderer = renderer, meshBounds = meshBounds, matrix = matrix, box = box };
+        return true;
     }
+
+    // Bit for bit: even the sign of a zero can reach the box.
+    static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     /// <summary>A side block copied from the template through the "RunMapTile" pool and recorded in <see cref="spawnSideRow"/>; null for no template.</summary>
     public GameObject? CreateSideRowNode(GameObject? template)

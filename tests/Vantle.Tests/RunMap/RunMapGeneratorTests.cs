@@ -135,6 +135,45 @@ public sealed class RunMapGeneratorTests : RunMapFixture
         return twin;
     }
 
+    public static TheoryData<string> TemplateChanges => new() { "mesh", "vertices", "scale", "position", "renderer", "filter" };
+
+    // The box of a template is taken again only when something it is made of changed; each change shows in the next
+    // tile taken from the pool as the box the template's renderer gives then.
+    [Theory]
+    [MemberData(nameof(TemplateChanges))]
+    public void A_changed_block_template_gives_its_new_box_to_the_next_tile(string change)
+    {
+        var g = Generator(Road(1));
+        var first = g.LoadTile(0)!;
+        Assert.Equal(new Bounds(Vector3.Zero, BlockSize), first.blockBounds);
+        g.RemoveTile(0);
+
+        switch (change)
+        {
+            case "mesh": blockA.GetComponent<MeshFilter>()!.sharedMesh = new Mesh { vertices = [-Vector3.One, 2 * Vector3.One] }; break;
+            case "vertices": blockA.GetComponent<MeshFilter>()!.sharedMesh!.vertices = [-Vector3.One, 3 * Vector3.One]; break;
+            case "scale": blockA.transform.localScale = new Vector3(2f, -1f, 0.5f); break;
+            case "position": blockA.transform.localPosition = new Vector3(0f, -0f, 7f); break;
+            case "renderer":
+                EngineObject.DestroyImmediate(blockA.GetComponent<MeshRenderer>()!);
+                blockA.AddComponent<MeshFilter>().sharedMesh = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX] };
+                EngineObject.DestroyImmediate(blockA.GetComponent<MeshFilter>()!);
+                blockA.AddComponent<MeshRenderer>();
+                break;
+            default:
+                EngineObject.DestroyImmediate(blockA.GetComponent<MeshFilter>()!);
+                blockA.AddComponent<MeshFilter>().sharedMesh = new Mesh { vertices = [Vector3.Zero, 5 * Vector3.UnitZ] };
+                break;
+        }
+        var expected = blockA.GetComponent<MeshRenderer>()!.bounds;
+        Assert.NotEqual(new Bounds(Vector3.Zero, BlockSize), expected);
+
+        g.data.tileDataList.Add(Road(1).tileDataList[0]);
+        var again = g.LoadTile(0)!;
+        Assert.Same(first, again);
+        Assert.Equal(expected, again.blockBounds);
+    }
+
     static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
 
     [Fact]
