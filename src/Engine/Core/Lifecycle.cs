@@ -9,8 +9,10 @@ internal static class Lifecycle
     internal static readonly List<Behaviour?> behaviours = new(256);
     static int _holes;
 
-    // Activation can nest (a callback activates another object), so each level takes its own lists.
-    static readonly Stack<List<GameObject>> _objectLists = new();
+    // Activation can nest (a callback activates another object), so each level takes its own buffer of the objects
+    // whose state changed.
+    static GameObject[][] _changedBuffers = [];
+    static int _refreshDepth;
     // The components of the object being dispatched, one buffer per nesting depth: callbacks may add or destroy components.
     static Component[][] _componentBuffers = [];
     static int _dispatchDepth;
@@ -127,27 +129,36 @@ internal static class Lifecycle
     internal static void RefreshActive(GameObject go)
     {
         if (ComputeActive(go) == go.activeInHierarchyCached) return;
-        var changed = _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>(16);
+        int depth = _refreshDepth;
+        if (depth == _changedBuffers.Length) Array.Resize(ref _changedBuffers, depth + 4);
+        // The slot by reference without the array-variance check of an indexer; depth is in range.
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_changedBuffers), depth);
+        slot ??= new GameObject[16];
+        int count = 0;
+        Mark(go, ref slot, ref count);
+        // Taken after marking, which may have grown it; callbacks below may move the slot itself.
+        var changed = slot;
+        _refreshDepth = depth + 1;
         try
         {
-            Mark(go, changed);
-            for (int i = 0; i < changed.Count; i++) Dispatch(changed[i]);
+            for (int i = 0; i < count; i++) Dispatch(changed[i]);
         }
         finally
         {
-            changed.Clear();
-            _objectLists.Push(changed);
+            Array.Clear(changed, 0, count);
+            _refreshDepth = depth;
         }
     }
 
-    static void Mark(GameObject go, List<GameObject> changed)
+    static void Mark(GameObject go, ref GameObject[] changed, ref int count)
     {
         bool now = ComputeActive(go);
         if (now == go.activeInHierarchyCached) return;
         go.activeInHierarchyCached = now;
-        changed.Add(go);
-        var children = go.transformRef.childList;
-        for (int i = 0; i < children.Count; i++) Mark(children[i].gameObjectRef, changed);
+        if (count == changed.Length) Array.Resize(ref changed, count * 2);
+        changed[count++] = go;
+        var children = CollectionsMarshal.AsSpan(go.transformRef.childList);
+        for (int i = 0; i < children.Length; i++) Mark(children[i].gameObjectRef, ref changed, ref count);
     }
 
     /// <summary>Brings the behaviours of one object in line with its current state; repeated calls do nothing more.</summary>
@@ -158,7 +169,7 @@ internal static class Lifecycle
         int count = components.Length;
         int depth = _dispatchDepth;
         if (depth == _componentBuffers.Length) Array.Resize(ref _componentBuffers, depth + 4);
-        ref var buffer = ref _componentBuffers[depth];
+        ref var buffer = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_componentBuffers), depth);
         if (buffer is null || buffer.Length < count) buffer = new Component[Math.Max(count, 8)];
         var comps = buffer;
         components.CopyTo(comps);
