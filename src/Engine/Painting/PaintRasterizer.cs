@@ -1,186 +1,271 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Painting;
 
 /// <summary>
-/// Lays a paint sphere into a texture through a mesh's UVs: each triangle that the sphere reaches is rasterised in
-/// texture space over the part of it the sphere can cover, and each texel whose surface point lies inside the sphere
-/// takes paint by its distance from the centre. A texel reached through several triangles (shared edges, mirrored UVs)
-/// is painted once, at its strongest coverage.
+/// Lays a paint sphere into a texture through a <see cref="PaintSurface"/>: each triangle near the sphere is
+/// rasterised in texture space row by row, over the span that lies both inside the triangle (with its margins) and
+/// inside the circle the sphere cuts from its plane, and each texel there takes paint by its distance from the centre.
+/// A texel reached through several triangles (a layer of surface under another in UV, a margin) is painted once, at its
+/// strongest coverage.
 /// </summary>
 internal static class PaintRasterizer
 {
-    /// <summary>Texels this far outside a triangle's UV edges still count, so neighbouring triangles leave no seam.</summary>
-    const float EdgeTolerance = 0.75f;
-
-    static Vector3[] _world = new Vector3[256];
+    // Coverage per texel while a stroke is laid (0 elsewhere), and the row runs it was laid in: start, length.
     static float[] _coverage = new float[256 * 256];
-    static int[] _touched = new int[1024];
+    static int[] _runs = new int[1024];
 
-    /// <summary>The mesh's vertices in world space, in a buffer reused by the next call.</summary>
-    internal static Vector3[] WorldVertices(Mesh mesh, Matrix4x4 localToWorld)
+    /// <summary>Paints the surface with a sphere given in the surface's own space; true when any texel changed.</summary>
+    internal static bool Paint(PaintSurface surface, Vector3 center, float radius, Texture2D tex, in PaintStroke s)
     {
-        var v = mesh.vertices;
-        if (_world.Length < v.Length) _world = new Vector3[System.Math.Max(v.Length, _world.Length * 2)];
-        for (int i = 0; i < v.Length; i++) _world[i] = Vector3.Transform(v[i], localToWorld);
-        return _world;
-    }
-
-    /// <summary>Paints the triangles given by indices; true when any texel changed.</summary>
-    internal static bool Paint(Mesh mesh, Vector3[] world, int[] indices, Texture2D tex, in PaintStroke s)
-    {
-        var uv = mesh.uv;
-        int vertexCount = mesh.vertices.Length;
-        if (uv.Length < vertexCount || s.radius <= 0) return false;
-
+        if (radius <= 0) return false;
         int w = tex.width, h = tex.height;
         if (_coverage.Length < w * h) _coverage = new float[w * h];
-        int touchedCount = 0;
-        int minRow = int.MaxValue, maxRow = -1;
-
-        var c = s.center;
-        float r = s.radius, r2 = r * r;
-        var sMin = c - new Vector3(r);
-        var sMax = c + new Vector3(r);
-
-        for (int i = 0; i + 2 < indices.Length; i += 3)
+        var cover = new Cover
         {
-            int i0 = indices[i], i1 = indices[i + 1], i2 = indices[i + 2];
-            if ((uint)i0 >= (uint)vertexCount || (uint)i1 >= (uint)vertexCount || (uint)i2 >= (uint)vertexCount) continue;
-            var a = world[i0]; var b = world[i1]; var cc = world[i2];
+            center = center,
+            falloff = new Falloff(radius, s.hardness),
+            width = w,
+            height = h,
+            minRow = int.MaxValue,
+            maxRow = -1,
+        };
+        surface.Near(center - new Vector3(radius), center + new Vector3(radius), ref cover);
+        if (cover.runCount == 0) return false;
 
-            // Broad phase: the triangle's box against the sphere's box.
-            var tMin = Vector3.Min(a, Vector3.Min(b, cc));
-            var tMax = Vector3.Max(a, Vector3.Max(b, cc));
-            if (tMax.X < sMin.X || tMin.X > sMax.X || tMax.Y < sMin.Y || tMin.Y > sMax.Y || tMax.Z < sMin.Z || tMin.Z > sMax.Z) continue;
-
-            var e1 = b - a; var e2 = cc - a;
-            var n = Vector3.Cross(e1, e2);
-            float nLen = n.Length();
-            if (nLen < 1e-12f) continue;
-            n /= nLen;
-            float dist = Vector3.Dot(c - a, n);
-            if (dist * dist >= r2) continue;
-            float rDisc = MathF.Sqrt(r2 - dist * dist);
-
-            // Texel-space corners: texel x covers u in [x/w, (x+1)/w), its centre is at index x.
-            var pa = new Vector2(uv[i0].X * w - 0.5f, uv[i0].Y * h - 0.5f);
-            var pb = new Vector2(uv[i1].X * w - 0.5f, uv[i1].Y * h - 0.5f);
-            var pc = new Vector2(uv[i2].X * w - 0.5f, uv[i2].Y * h - 0.5f);
-            var f1 = pb - pa; var f2 = pc - pa;
-            float area2 = f1.X * f2.Y - f1.Y * f2.X;
-            if (MathF.Abs(area2) < 1e-9f) continue;
-
-            // World point = a + s·e1 + t·e2; in-plane s and t come from dual vectors g1, g2.
-            float d00 = Vector3.Dot(e1, e1), d01 = Vector3.Dot(e1, e2), d11 = Vector3.Dot(e2, e2);
-            float den = d00 * d11 - d01 * d01;
-            if (den <= 0) continue;
-            var g1 = (d11 * e1 - d01 * e2) / den;
-            var g2 = (d00 * e2 - d01 * e1) / den;
-            var q = c - n * dist - a;
-            float qs = Vector3.Dot(g1, q), qt = Vector3.Dot(g2, q);
-            var centreUv = pa + qs * f1 + qt * f2;
-            // How far the texel coordinates move per world unit along the plane bounds the disc's ellipse in texel space.
-            float ex = rDisc * (f1.X * g1 + f2.X * g2).Length();
-            float ey = rDisc * (f1.Y * g1 + f2.Y * g2).Length();
-
-            float tol = EdgeTolerance;
-            float minX = MathF.Max(MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) - tol, centreUv.X - ex);
-            float maxX = MathF.Min(MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) + tol, centreUv.X + ex);
-            float minY = MathF.Max(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)) - tol, centreUv.Y - ey);
-            float maxY = MathF.Min(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) + tol, centreUv.Y + ey);
-            int x0 = System.Math.Max(0, (int)MathF.Ceiling(minX)), x1 = System.Math.Min(w - 1, (int)MathF.Floor(maxX));
-            int y0 = System.Math.Max(0, (int)MathF.Ceiling(minY)), y1 = System.Math.Min(h - 1, (int)MathF.Floor(maxY));
-            if (x0 > x1 || y0 > y1) continue;
-
-            // Texel → (s, t) by the inverse of [f1 f2]; tolerances are per barycentric, from the triangle's heights.
-            float inv = 1f / area2;
-            float absArea = MathF.Abs(area2);
-            float tolS = tol * f2.Length() / absArea;
-            float tolT = tol * f1.Length() / absArea;
-            float tolW = tol * (pc - pb).Length() / absArea;
-
-            // Barycentrics and the surface point are affine in the texel position: step them along each row.
-            float sdx = f2.Y * inv, tdx = -f1.Y * inv;
-            var pdx = sdx * e1 + tdx * e2;
-            float core2 = s.hardness * s.hardness * r2;
-            for (int y = y0; y <= y1; y++)
-            {
-                float dy = y - pa.Y;
-                float dx0 = x0 - pa.X;
-                float bs = (dx0 * f2.Y - dy * f2.X) * inv;
-                float bt = (dy * f1.X - dx0 * f1.Y) * inv;
-                var p = a + bs * e1 + bt * e2;
-                int row = y * w;
-                for (int x = x0; x <= x1; x++, bs += sdx, bt += tdx, p += pdx)
-                {
-                    if (bs < -tolS || bt < -tolT || 1f - bs - bt < -tolW) continue;
-                    float d2 = Vector3.DistanceSquared(p, c);
-                    if (d2 >= r2) continue;
-                    float k = d2 <= core2 ? 1f : Falloff(MathF.Sqrt(d2) / r, s.hardness);
-                    if (k <= 0) continue;
-                    int idx = row + x;
-                    float old = _coverage[idx];
-                    if (old == 0)
-                    {
-                        if (touchedCount == _touched.Length) Array.Resize(ref _touched, _touched.Length * 2);
-                        _touched[touchedCount++] = idx;
-                        if (y < minRow) minRow = y;
-                        if (y > maxRow) maxRow = y;
-                    }
-                    if (k > old) _coverage[idx] = k;
-                }
-            }
-        }
-
-        if (touchedCount == 0) return false;
-        var px = tex.pixels;
-        for (int i = 0; i < touchedCount; i++)
-        {
-            int idx = _touched[i];
-            px[idx] = Blend(px[idx], s, _coverage[idx]);
-            _coverage[idx] = 0;
-        }
-        tex.MarkRows(minRow, maxRow);
+        if (!Blend(tex.pixels, _runs.AsSpan(0, cover.runCount * 2), _coverage, s)) return false;
+        tex.MarkRows(cover.minRow, cover.maxRow);
         tex.Apply();
         return true;
     }
 
-    /// <summary>1 inside the hard core, easing to 0 at the edge.</summary>
-    static float Falloff(float d, float hardness)
+    /// <summary>Paint strength by squared distance from the centre: 1 in the hard core, easing to 0 at the rim.</summary>
+    readonly struct Falloff(float radius, float hardness)
     {
-        if (d <= hardness) return 1f;
-        if (hardness >= 1f) return d < 1f ? 1f : 0f;
-        float u = (d - hardness) / (1f - hardness);
-        return 1f - u * u * (3f - 2f * u);
+        readonly float r2 = radius * radius;
+        readonly float core2 = hardness * hardness * radius * radius;
+        readonly float invRadius = 1f / radius;
+        readonly float hardness = hardness;
+        // A hardness of 1 leaves no eased edge: the core reaches the rim.
+        readonly float invSoft = hardness < 1f ? 1f / (1f - hardness) : 0f;
+
+        public float radiusSquared => r2;
+
+        public float At(float d2)
+        {
+            if (d2 >= r2) return 0f;
+            if (d2 <= core2) return 1f;
+            float u = (MathF.Sqrt(d2) * invRadius - hardness) * invSoft;
+            return 1f - u * u * (3f - 2f * u);
+        }
+
+        /// <summary>The same, lane by lane, for the squared distances q0 + u·(b2 + u·a2) at each lane's u.</summary>
+        public Vector<float> At(Vector<float> u, float q0, float b2, float a2)
+        {
+            var d2 = new Vector<float>(q0) + u * (new Vector<float>(b2) + u * new Vector<float>(a2));
+            var t = (Vector.SquareRoot(Vector.Max(d2, Vector<float>.Zero)) * new Vector<float>(invRadius) - new Vector<float>(hardness)) * new Vector<float>(invSoft);
+            var soft = Vector<float>.One - t * t * (new Vector<float>(3f) - new Vector<float>(2f) * t);
+            var k = Vector.ConditionalSelect(Vector.LessThanOrEqual(d2, new Vector<float>(core2)), Vector<float>.One, soft);
+            return Vector.ConditionalSelect(Vector.LessThan(d2, new Vector<float>(r2)), k, Vector<float>.Zero);
+        }
     }
 
-    static Color32 Blend(Color32 dst, in PaintStroke s, float falloff)
+    static readonly Vector<float> _lanes = MakeLanes();
+
+    static Vector<float> MakeLanes()
     {
-        Color d = dst;
-        var src = s.color;
-        Color result;
-        switch (s.blend)
+        Span<float> l = stackalloc float[Vector<float>.Count];
+        for (int i = 0; i < l.Length; i++) l[i] = i;
+        return new Vector<float>(l);
+    }
+
+    struct Cover : ITriangleVisitor
+    {
+        public Vector3 center;
+        public Falloff falloff;
+        public int width, height, runCount, minRow, maxRow;
+
+        // Straight to optimised code: the first strokes of a run would otherwise go through the slow early tiers.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Visit(in PaintSurface.Triangle t)
         {
-            case PaintBlendMode.Replace:
+            var c = center;
+            float r2 = falloff.radiusSquared;
+            float dist = Vector3.Dot(c - t.a, t.normal);
+            float d2Plane = dist * dist;
+            if (d2Plane >= r2) return;
+            float rDisc = MathF.Sqrt(r2 - d2Plane);
+
+            // The circle the sphere cuts from the plane is an ellipse in texel space; its box bounds the rows.
+            var q = c - t.normal * dist - t.a;
+            float cx = t.pa.X + Vector3.Dot(t.toTexelX, q);
+            float cy = t.pa.Y + Vector3.Dot(t.toTexelY, q);
+            float ex = rDisc * t.spreadX, ey = rDisc * t.spreadY;
+            float minX = MathF.Max(t.x0, cx - ex), maxX = MathF.Min(t.x1, cx + ex);
+            float minY = MathF.Max(t.y0, cy - ey), maxY = MathF.Min(t.y1, cy + ey);
+            int x0 = System.Math.Max(0, (int)MathF.Ceiling(minX)), x1 = System.Math.Min(width - 1, (int)MathF.Floor(maxX));
+            int y0 = System.Math.Max(0, (int)MathF.Ceiling(minY)), y1 = System.Math.Min(height - 1, (int)MathF.Floor(maxY));
+            if (x0 > x1 || y0 > y1) return;
+
+            // Everything below is in texels from (x0, y0), where each quantity is a low polynomial in the row Y and
+            // the column X. Edge i holds the texels with X >= lo_i(Y) or X <= hi_i(Y), both affine in Y; an edge
+            // along x bounds the rows instead.
+            float lo0 = float.NegativeInfinity, lo0s = 0, lo1 = float.NegativeInfinity, lo1s = 0, lo2 = float.NegativeInfinity, lo2s = 0;
+            float hi0 = float.PositiveInfinity, hi0s = 0, hi1 = float.PositiveInfinity, hi1s = 0, hi2 = float.PositiveInfinity, hi2s = 0;
+            int rows0 = 0, rows1 = y1 - y0;
+            if (!Edge(t.edgeX.X, t.edgeY.X, t.edgeC.X, t.edgeMin.X, t.inverseEdgeX.X, x0, y0, ref lo0, ref lo0s, ref hi0, ref hi0s, ref rows0, ref rows1)) return;
+            if (!Edge(t.edgeX.Y, t.edgeY.Y, t.edgeC.Y, t.edgeMin.Y, t.inverseEdgeX.Y, x0, y0, ref lo1, ref lo1s, ref hi1, ref hi1s, ref rows0, ref rows1)) return;
+            if (!Edge(t.edgeX.Z, t.edgeY.Z, t.edgeC.Z, t.edgeMin.Z, t.inverseEdgeX.Z, x0, y0, ref lo2, ref lo2s, ref hi2, ref hi2s, ref rows0, ref rows1)) return;
+            if (rows0 > rows1) return;
+
+            // The squared distance from the centre: d2 = q + 2b·X + a2·X², with q quadratic and b affine in Y.
+            var step = t.stepX;
+            var rel = t.a + (x0 - t.pa.X) * step + (y0 - t.pa.Y) * t.stepY - c;
+            float a2 = t.stepXLength2, inverseA2 = t.inverseStepXLength2;
+            float q0 = rel.LengthSquared(), q1 = 2f * Vector3.Dot(rel, t.stepY), q2 = t.stepY.LengthSquared();
+            float b0 = Vector3.Dot(rel, step), b1 = Vector3.Dot(t.stepY, step);
+
+            var coverage = _coverage;
+            int lanes = Vector<float>.Count;
+            for (int row = rows0; row <= rows1; row++)
             {
-                float k = falloff * s.opacity;
-                result = new Color(d.r + (src.r - d.r) * k, d.g + (src.g - d.g) * k, d.b + (src.b - d.b) * k, d.a + (src.a - d.a) * k);
-                break;
-            }
-            case PaintBlendMode.Additive:
-            {
-                float k = falloff * s.opacity * src.a;
-                result = new Color(d.r + src.r * k, d.g + src.g * k, d.b + src.b * k, d.a);
-                break;
-            }
-            default:
-            {
-                float k = falloff * s.opacity * src.a;
-                result = new Color(d.r + (src.r - d.r) * k, d.g + (src.g - d.g) * k, d.b + (src.b - d.b) * k, d.a + k * (1f - d.a));
-                break;
+                float lo = MathF.Max(MathF.Max(0, lo0 + lo0s * row), MathF.Max(lo1 + lo1s * row, lo2 + lo2s * row));
+                float hi = MathF.Min(MathF.Min(x1 - x0, hi0 + hi0s * row), MathF.Min(hi1 + hi1s * row, hi2 + hi2s * row));
+                if (lo > hi) continue;
+
+                // The part within the sphere, between the roots of d2 = r2. They only trim the span (a texel wider
+                // each side); the falloff decides.
+                float qr = q0 + row * (q1 + row * q2);
+                float b = b0 + row * b1;
+                float disc = b * b - a2 * (qr - r2);
+                if (disc <= 0) continue;
+                float root = MathF.Sqrt(disc);
+                lo = MathF.Max(lo, (-b - root) * inverseA2 - 1f);
+                hi = MathF.Min(hi, (-b + root) * inverseA2 + 1f);
+                if (lo > hi) continue;
+                int xa = (int)MathF.Ceiling(lo), xb = (int)MathF.Floor(hi);
+                if (xa > xb) continue;
+
+                int y = y0 + row;
+                int first = y * width + x0 + xa;
+                int length = xb - xa + 1;
+                float b2 = 2f * b;
+                if (Vector.IsHardwareAccelerated && first + (length + lanes - 1) / lanes * lanes <= coverage.Length)
+                {
+                    // Whole vectors, the last one masked to the span: the texels past it keep their coverage (the
+                    // larger of it and 0), so writing them back changes nothing.
+                    var row0 = coverage.AsSpan(first);
+                    for (int i = 0; i < length; i += lanes)
+                    {
+                        var k = falloff.At(new Vector<float>(xa + i) + _lanes, qr, b2, a2);
+                        if (length - i < lanes) k = Vector.ConditionalSelect(Vector.LessThan(_lanes, new Vector<float>(length - i)), k, Vector<float>.Zero);
+                        var slot = row0.Slice(i, lanes);
+                        Vector.Max(new Vector<float>(slot), k).CopyTo(slot);
+                    }
+                }
+                else
+                {
+                    var span = coverage.AsSpan(first, length);
+                    for (int i = 0; i < span.Length; i++)
+                    {
+                        float x = xa + i;
+                        float k = falloff.At(qr + x * (b2 + x * a2));
+                        if (k > span[i]) span[i] = k;
+                    }
+                }
+
+                if (runCount * 2 + 2 > _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+                _runs[runCount * 2] = first;
+                _runs[runCount * 2 + 1] = length;
+                runCount++;
+                if (y < minRow) minRow = y;
+                if (y > maxRow) maxRow = y;
             }
         }
-        return result;
+
+        // Edge a·X + b·Y + c >= min, from the origin (x0, y0): for a > 0 the row's span starts at lo + loStep·Y, for
+        // a < 0 it ends at hi + hiStep·Y; an edge along x keeps rows only. False when it keeps nothing.
+        static bool Edge(float a, float b, float c, float min, float inverseA, int x0, int y0,
+            ref float lo, ref float loStep, ref float hi, ref float hiStep, ref int rows0, ref int rows1)
+        {
+            float rest = a * x0 + b * y0 + c;
+            if (a > 0) { lo = (min - rest) * inverseA; loStep = -b * inverseA; }
+            else if (a < 0) { hi = (min - rest) * inverseA; hiStep = -b * inverseA; }
+            else if (b > 0) rows0 = System.Math.Max(rows0, (int)MathF.Ceiling((min - rest) / b));
+            else if (b < 0) rows1 = System.Math.Min(rows1, (int)MathF.Floor((min - rest) / b));
+            else if (rest < min) return false;
+            return true;
+        }
+    }
+
+    // Mixes the paint into every covered texel of the runs by its coverage and clears the coverage, so a texel that
+    // several runs share is painted once. The arithmetic is the colour types' own (channels as byte / 255, rounded
+    // back): every mode is dst + (target - dst)·k or dst + add·k per channel, which four lanes do at once exactly as
+    // one channel at a time would. False when no texel was covered.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool Blend(Color32[] px, ReadOnlySpan<int> runs, float[] coverage, in PaintStroke s)
+    {
+        var mixer = new Mixer(s);
+        bool any = false;
+        uint lastTexel = 0, lastMixed = 0;
+        float lastK = -1f;
+        for (int r = 0; r < runs.Length; r += 2)
+        {
+            int start = runs[r];
+            var cov = coverage.AsSpan(start, runs[r + 1]);
+            var dst = MemoryMarshal.Cast<Color32, uint>(px.AsSpan(start, cov.Length));
+            for (int i = 0; i < cov.Length; i++)
+            {
+                float k = cov[i];
+                if (k == 0) continue;
+                cov[i] = 0;
+                // Neighbours mostly share both: the full core over one colour.
+                uint texel = dst[i];
+                if (texel != lastTexel || k != lastK) { lastTexel = texel; lastK = k; lastMixed = mixer.Mix(texel, k); }
+                dst[i] = lastMixed;
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>How a stroke mixes into a texel: toward a target (alpha toward 1) or by adding, at coverage × strength.</summary>
+    readonly struct Mixer
+    {
+        readonly Vector128<float> target;
+        readonly float opacity, alpha;
+        readonly bool additive;
+
+        public Mixer(in PaintStroke s)
+        {
+            var c = s.color;
+            opacity = s.opacity;
+            additive = s.blend == PaintBlendMode.Additive;
+            // Replace moves every channel, alpha included, by coverage × opacity; the others also by the colour's alpha,
+            // and alpha grows toward 1 (a + (1 - a)·k). Times 1 leaves a product as it was.
+            alpha = s.blend == PaintBlendMode.Replace ? 1f : c.a;
+            target = s.blend switch
+            {
+                PaintBlendMode.Replace => Vector128.Create(c.r, c.g, c.b, c.a),
+                PaintBlendMode.Additive => Vector128.Create(c.r, c.g, c.b, 0f),
+                _ => Vector128.Create(c.r, c.g, c.b, 1f),
+            };
+        }
+
+        /// <summary>The texel (r, g, b, a bytes, r lowest) with the paint mixed in at that coverage.</summary>
+        public uint Mix(uint texel, float coverage)
+        {
+            var channels = Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalar(texel).AsByte()));
+            var d = Vector128.ConvertToSingle(channels.AsInt32()) / Vector128.Create(255f);
+            var k = Vector128.Create(coverage * opacity * alpha);
+            var v = additive ? d + target * k : d + (target - d) * k;
+            var q = Vector128.Min(Vector128.Max(Vector128.Round(v * Vector128.Create(255f)), Vector128<float>.Zero), Vector128.Create(255f));
+            var i = Vector128.ConvertToInt32(q);
+            var b = Vector128.Narrow(Vector128.Narrow(i, i), Vector128.Narrow(i, i));
+            return b.AsUInt32().ToScalar();
+        }
     }
 }

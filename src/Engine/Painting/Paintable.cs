@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Painting;
 
 /// <summary>
@@ -15,6 +17,8 @@ public sealed class Paintable : Behaviour
     [NonSerialized] MeshRenderer? _renderer;
     [NonSerialized] MeshFilter? _filter;
     [NonSerialized] readonly List<PaintableTexture> _textures = new();
+    [NonSerialized] readonly List<PaintSurface> _worldSurfaces = new();
+    [NonSerialized] Matrix4x4 _worldMatrix;
 
     static Paintable() => Runtime.AddResetHook(() => _registered.Clear());
 
@@ -50,7 +54,23 @@ public sealed class Paintable : Behaviour
         }
         _textures.RemoveAll(static t => !t.IsLive());
         _activated = true;
+        // Lays the mesh out for painting now rather than on the first stroke; a shared mesh is laid out once.
+        var mesh = _filter.sharedMesh;
+        foreach (var t in _textures)
+            if (t.texture is { } tex && mesh.subMeshCount > 0)
+                PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height);
         return true;
+    }
+
+    /// <summary>
+    /// Lays every submesh of the mesh out for painting into textures of that size ahead of time (on any thread), so
+    /// the first paintable that uses it does not pay for it. A mesh changed afterwards is laid out again when painted.
+    /// </summary>
+    public static void Prepare(Mesh mesh, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The texture size must be positive.");
+        for (int s = 0; s < mesh.subMeshCount; s++) PaintSurface.Local(mesh, s, width, height);
     }
 
     /// <summary>Fills every texture with its base colour again.</summary>
@@ -78,16 +98,49 @@ public sealed class Paintable : Behaviour
         if (_renderer is null || !_renderer.IsLive() || _filter?.sharedMesh is not { } mesh) return 0;
         if (!Overlaps(_renderer.bounds, stroke)) return 0;
 
-        var world = PaintRasterizer.WorldVertices(mesh, transform.localToWorldMatrix);
+        // Under a transform that keeps spheres round the stroke moves into the mesh's space, where the mesh's surfaces
+        // are laid out once; otherwise the surfaces are laid out in world space for the transform as it is now.
+        var localToWorld = transform.localToWorldMatrix;
+        var worldToLocal = Matrix4x4.Identity;
+        bool round = Similarity(localToWorld, out float scale) && Matrix4x4.Invert(localToWorld, out worldToLocal);
+        var center = round ? Vector3.Transform(stroke.center, worldToLocal) : stroke.center;
+        float radius = round ? stroke.radius / scale : stroke.radius;
+        if (!round && _worldMatrix != localToWorld) { _worldSurfaces.Clear(); _worldMatrix = localToWorld; }
+
         int painted = 0;
         foreach (var t in _textures)
         {
-            if (!t.IsLive() || t.texture is null) continue;
+            if (!t.IsLive() || t.texture is not { } tex) continue;
             int sub = mesh.subMeshCount == 0 ? -1 : System.Math.Min(t.materialIndex, mesh.subMeshCount - 1);
             if (sub < 0) continue;
-            if (PaintRasterizer.Paint(mesh, world, mesh.GetTriangles(sub), t.texture, stroke)) painted++;
+            var surface = round ? PaintSurface.Local(mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
+            if (PaintRasterizer.Paint(surface, center, radius, tex, stroke)) painted++;
         }
         return painted;
+    }
+
+    PaintSurface WorldSurface(Mesh mesh, int sub, int width, int height, Matrix4x4 localToWorld)
+    {
+        foreach (var s in _worldSurfaces)
+            if (s.IsFor(mesh, sub, width, height)) return s;
+        _worldSurfaces.RemoveAll(s => !s.IsCurrent(mesh));
+        var made = PaintSurface.World(mesh, sub, width, height, localToWorld);
+        _worldSurfaces.Add(made);
+        return made;
+    }
+
+    // Rotation, uniform scale (mirrored or not) and translation: distances scale by one factor in every direction.
+    static bool Similarity(in Matrix4x4 m, out float scale)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float lx = x.LengthSquared(), ly = y.LengthSquared(), lz = z.LengthSquared();
+        scale = MathF.Sqrt((lx + ly + lz) / 3f);
+        float s2 = scale * scale, tol = 1e-4f * s2;
+        return s2 > 1e-12f && m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1
+            && MathF.Abs(lx - s2) <= tol && MathF.Abs(ly - s2) <= tol && MathF.Abs(lz - s2) <= tol
+            && MathF.Abs(Vector3.Dot(x, y)) <= tol && MathF.Abs(Vector3.Dot(y, z)) <= tol && MathF.Abs(Vector3.Dot(x, z)) <= tol;
     }
 
     static bool Overlaps(Bounds b, in PaintStroke s)

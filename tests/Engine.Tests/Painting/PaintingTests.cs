@@ -234,6 +234,53 @@ public sealed class PaintingTests : EngineTest
         Assert.Empty(Painted(tb));
     }
 
+    // The mesh is laid out for painting once; what it was laid out from must still hold when it is painted again.
+    public static TheoryData<string> Changes => new() { "moved while stretched", "vertices replaced" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Paint_lands_where_the_surface_is_now_after_it_changes(string change)
+    {
+        var (paintable, textures) = Surface("frame", Vector3.Zero);
+        var go = paintable.gameObject;
+        if (change == "moved while stretched") go.transform.localScale = new Vector3(2, 1, 1);
+        var tex = textures[0].texture!;
+        Sphere(Vector3.Zero, 0.2f, Color.red);
+        Frames(1);
+        Assert.NotEmpty(Painted(tex));
+        tex.Fill(Color.white);
+
+        // Afterwards the quad's left half lies where its right half was: at x = 0.5 in world space.
+        if (change == "moved while stretched") go.transform.position = new Vector3(2, 0, 0);
+        else
+        {
+            var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
+            mesh.vertices = mesh.vertices.Select(v => v + new Vector3(1, 0, 0)).ToArray();
+        }
+        Sphere(new Vector3(change == "moved while stretched" ? 1f : 0.5f, 0, 0), 0.2f, Color.red);
+        Frames(1);
+
+        // x = 1 (stretched, 2 wide) and x = 0.5 (moved by 1) both sit at u = 0.25 on the quad now.
+        var painted = Painted(tex);
+        Assert.NotEmpty(painted);
+        Assert.InRange(painted.Average(p => p.x), 0.25f * Size - 2, 0.25f * Size + 1);
+        Assert.InRange(painted.Average(p => p.y), Size / 2f - 2, Size / 2f + 1);
+    }
+
+    [Fact]
+    public void A_mesh_prepared_ahead_paints_as_one_laid_out_on_the_first_stroke()
+    {
+        var (first, a) = Surface("first", Vector3.Zero);
+        Paintable.Prepare(first.GetComponent<MeshFilter>()!.sharedMesh!, Size, Size);
+        var (second, b) = Surface("second", new Vector3(0, 0, 10));
+        Sphere(new Vector3(0.3f, -0.2f, 0), 0.5f, Color.red, hardness: 0.3f);
+        Sphere(new Vector3(0.3f, -0.2f, 10), 0.5f, Color.red, hardness: 0.3f);
+        Frames(1);
+        Assert.NotEmpty(Painted(a[0].texture!));
+        Assert.Equal(a[0].texture!.pixels, b[0].texture!.pixels);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Paintable.Prepare(second.GetComponent<MeshFilter>()!.sharedMesh!, 0, Size));
+    }
+
     [Fact]
     public void A_paintable_without_a_renderer_reports_it_once_and_paints_nothing()
     {

@@ -24,9 +24,9 @@ internal static class FrameTemplates
     ];
 
     // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy. The
-    // first registration builds them all on the thread pool, so a level's first visit finds its mesh made; a mesh
-    // asked for before then is built by whichever thread comes first while the other waits for it. Keyed by the shape
-    // itself, not its name: shapes made elsewhere (tests, tools) may reuse a catalogue name.
+    // first registration builds them all on the thread pool and lays them out for paint, so a level's first visit
+    // finds its mesh made; a mesh asked for before then is built by whichever thread comes first while the other waits
+    // for it. Keyed by the shape itself, not its name: shapes made elsewhere (tests, tools) may reuse a catalogue name.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FrameShape, Lazy<Mesh>> _frameMeshes = new();
     static Mesh? _bubbleMesh;
     static Mesh? _dimpleMesh;
@@ -47,12 +47,17 @@ internal static class FrameTemplates
     {
         GameLooks.Register();
         if (Interlocked.Exchange(ref _warming, 1) == 0)
-            _ = Task.Run(static () => Parallel.ForEach(
-                System.Collections.Concurrent.Partitioner.Create(FrameShapes.Names.ToArray(), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
-                new ParallelOptions { MaxDegreeOfParallelism = 2 }, static name =>
-                {
-                    if (FrameShapes.Find(name) is { } shape) FrameMesh(shape);
-                }));
+            _ = Task.Run(static () =>
+            {
+                Parallel.ForEach(
+                    System.Collections.Concurrent.Partitioner.Create(FrameShapes.Names.ToArray(), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+                    new ParallelOptions { MaxDegreeOfParallelism = 2 }, static name =>
+                    {
+                        if (FrameShapes.Find(name) is { } shape)
+                            Engine.Painting.Paintable.Prepare(FrameMesh(shape), PaintSurfaces.FrameTextureSize, PaintSurfaces.FrameTextureSize);
+                    });
+                Engine.Painting.Paintable.Prepare(BubbleMeshShared(), PaintSurfaces.BubbleTextureSize, PaintSurfaces.BubbleTextureSize);
+            });
         foreach (var name in FrameShapes.Names)
             if (!Assets.IsRegistered(PathPrefix + name)) Assets.RegisterLazy(PathPrefix + name, () => Build(name, FrameShapes.Find(name)!, null));
         foreach (var (shape, pattern) in Patterned)
@@ -80,7 +85,7 @@ internal static class FrameTemplates
         frame.use_pattern = pattern is not null;
         frame.pattern = pattern;
 
-        var bubbleMesh = _bubbleMesh ??= BubbleMesh.Create(FrameShape.BubbleRadius);
+        var bubbleMesh = BubbleMeshShared();
         var bubbleMaterial = new Material(shader) { name = "bubble" };
         // The bubbles' own look (matcap, sheen); levels then colour each bubble on its own material copy.
         if (Assets.TryLoad<MaterialColor>(BubbleLookPath, out var look) && look is not null)
@@ -141,6 +146,9 @@ internal static class FrameTemplates
         dimples.squashes = squashes;
         return root;
     }
+
+    // Made once, by whichever thread asks first.
+    static Mesh BubbleMeshShared() => LazyInitializer.EnsureInitialized(ref _bubbleMesh, static () => BubbleMesh.Create(FrameShape.BubbleRadius));
 
     static Mesh FrameMesh(FrameShape shape) =>
         _frameMeshes.GetValue(shape, static s => new Lazy<Mesh>(() => FrameMeshBuilder.Build(s))).Value;

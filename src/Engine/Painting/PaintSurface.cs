@@ -1,0 +1,316 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Painting;
+
+/// <summary>
+/// One submesh laid out for painting into textures of one size: per triangle its plane, its edges in texel space and
+/// the step from texel to surface point, and a grid of the triangles, so a stroke visits only the triangles near it.
+/// Made once for a mesh that stays the same (in the mesh's own space, shared by every object drawing it), or in world
+/// space for an object whose transform does not keep spheres round.
+/// </summary>
+internal sealed class PaintSurface
+{
+    /// <summary>
+    /// Texels this far (in texels) outside a triangle still count across an edge where the painted region ends: the
+    /// surface's own border, a seam or fold in the UVs, or a neighbour too thin in UV to paint. Bilinear sampling at
+    /// the border then reads paint, not the base colour. Edges shared with a neighbour that continues the UVs get no
+    /// margin: the neighbour covers those texels, so each texel is worked out once per layer of surface.
+    /// </summary>
+    internal const float EdgeTolerance = 0.75f;
+
+    // A shared edge still counts texels this close outside, so rounding leaves no texel to neither side.
+    const float SharedEdgeTolerance = 1e-3f;
+
+    internal struct Triangle
+    {
+        public Vector3 a, normal, min, max;
+        // Texel coordinates of a, and the surface step per texel along x and y.
+        public Vector2 pa;
+        public Vector3 stepX, stepY;
+        public float stepXLength2, inverseStepXLength2;
+        // An in-plane offset from a, dotted with these, gives the texel offset; their lengths bound a disc's ellipse.
+        public Vector3 toTexelX, toTexelY;
+        public float spreadX, spreadY;
+        // Edge i holds the texels with edgeX[i]·x + edgeY[i]·y + edgeC[i] >= edgeMin[i] (texels from its line);
+        // inverseEdgeX[i] is 1 / edgeX[i], 0 for an edge along x.
+        public Vector3 edgeX, edgeY, edgeC, edgeMin, inverseEdgeX;
+        // The texel box, widened by the margin.
+        public float x0, x1, y0, y1;
+        // 1 when the corners run counter-clockwise in texel space, -1 when mirrored.
+        public int winding;
+    }
+
+    readonly Triangle[] _triangles;
+    readonly Vector3 _gridMin;
+    readonly float _cellInverse;
+    readonly int _nx, _ny, _nz;
+    readonly int[] _cellStart, _cellItems;
+    readonly int[] _visited;
+    int _visit;
+
+    // What it was made from.
+    readonly Mesh _mesh;
+    readonly int _submesh, _version, _width, _height;
+    readonly Vector3[] _vertices;
+    readonly Vector2[] _uv;
+    readonly int[] _indices;
+
+    /// <summary>Triangles that can take paint (a triangle with no area in 3D or in UV has none).</summary>
+    internal ReadOnlySpan<Triangle> triangles => _triangles;
+
+    PaintSurface(Mesh mesh, int submesh, int width, int height, Vector3[] positions)
+    {
+        _mesh = mesh; _submesh = submesh; _width = width; _height = height;
+        _version = mesh.version; _vertices = mesh.vertices; _uv = mesh.uv; _indices = mesh.GetTriangles(submesh);
+        var uv = _uv;
+        var indices = _indices;
+        int vertexCount = positions.Length;
+
+        var list = new List<Triangle>(indices.Length / 3);
+        var corners = new List<(int i0, int i1, int i2)>(indices.Length / 3);
+        if (uv.Length >= vertexCount)
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                int i0 = indices[i], i1 = indices[i + 1], i2 = indices[i + 2];
+                if ((uint)i0 >= (uint)vertexCount || (uint)i1 >= (uint)vertexCount || (uint)i2 >= (uint)vertexCount) continue;
+                if (Make(positions[i0], positions[i1], positions[i2], uv[i0], uv[i1], uv[i2], width, height, out var t))
+                {
+                    list.Add(t);
+                    corners.Add((i0, i1, i2));
+                }
+            }
+        _triangles = list.ToArray();
+        SetMargins(_triangles, corners, positions, uv);
+
+        // A grid over the triangles' boxes with cells about twice a typical triangle's size.
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        var sizes = new float[_triangles.Length];
+        for (int t = 0; t < _triangles.Length; t++)
+        {
+            lo = Vector3.Min(lo, _triangles[t].min); hi = Vector3.Max(hi, _triangles[t].max);
+            var e = _triangles[t].max - _triangles[t].min;
+            sizes[t] = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        }
+        if (_triangles.Length == 0) { lo = hi = Vector3.Zero; }
+        Array.Sort(sizes);
+        var extent = hi - lo;
+        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        float cell = sizes.Length > 0 ? MathF.Max(sizes[sizes.Length / 2] * 2f, largest / 64f) : 1f;
+        if (!(cell > 0)) cell = 1f;
+        _gridMin = lo;
+        _cellInverse = 1f / cell;
+        _nx = System.Math.Max(1, (int)(extent.X * _cellInverse) + 1);
+        _ny = System.Math.Max(1, (int)(extent.Y * _cellInverse) + 1);
+        _nz = System.Math.Max(1, (int)(extent.Z * _cellInverse) + 1);
+        var counts = new int[_nx * _ny * _nz + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                for (int c = 1; c < counts.Length; c++) counts[c] += counts[c - 1];
+                _cellItems = new int[counts[^1]];
+                _cellStart = (int[])counts.Clone();
+            }
+            for (int t = 0; t < _triangles.Length; t++)
+            {
+                Cells(_triangles[t].min, _triangles[t].max, out int cx0, out int cy0, out int cz0, out int cx1, out int cy1, out int cz1);
+                for (int z = cz0; z <= cz1; z++)
+                    for (int y = cy0; y <= cy1; y++)
+                        for (int x = cx0; x <= cx1; x++)
+                        {
+                            int c = (z * _ny + y) * _nx + x;
+                            if (pass == 0) counts[c + 1]++;
+                            else _cellItems![--counts[c + 1]] = t;
+                        }
+            }
+        }
+        _cellStart ??= [0];
+        _cellItems ??= [];
+        _visited = new int[_triangles.Length];
+    }
+
+    static readonly ConditionalWeakTable<Mesh, List<PaintSurface>> _shared = new();
+
+    /// <summary>
+    /// The surface of a mesh's submesh in the mesh's own space for textures of that size, made when missing or stale.
+    /// Safe from any thread; a stroke uses a surface on the main thread only.
+    /// </summary>
+    internal static PaintSurface Local(Mesh mesh, int submesh, int width, int height)
+    {
+        var list = _shared.GetOrCreateValue(mesh);
+        lock (list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = list[i];
+                if (s._submesh != submesh || s._width != width || s._height != height) continue;
+                if (s.IsFor(mesh, submesh)) return s;
+                list.RemoveAt(i);
+                break;
+            }
+            var made = new PaintSurface(mesh, submesh, width, height, mesh.vertices);
+            list.Add(made);
+            return made;
+        }
+    }
+
+    /// <summary>The surface with every vertex moved by the matrix; made for the caller to keep, not shared.</summary>
+    internal static PaintSurface World(Mesh mesh, int submesh, int width, int height, Matrix4x4 localToWorld)
+    {
+        var v = mesh.vertices;
+        var world = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], localToWorld);
+        return new PaintSurface(mesh, submesh, width, height, world);
+    }
+
+    /// <summary>Whether this was made from the mesh's submesh as it is now.</summary>
+    internal bool IsFor(Mesh mesh, int submesh) =>
+        ReferenceEquals(mesh, _mesh) && submesh == _submesh && mesh.version == _version && ReferenceEquals(mesh.vertices, _vertices)
+        && ReferenceEquals(mesh.uv, _uv) && ReferenceEquals(mesh.GetTriangles(submesh), _indices);
+
+    /// <summary>Whether this was made from the mesh as it is now.</summary>
+    internal bool IsCurrent(Mesh mesh) => IsFor(mesh, _submesh);
+
+    internal bool IsFor(Mesh mesh, int submesh, int width, int height) => width == _width && height == _height && IsFor(mesh, submesh);
+
+    /// <summary>Calls the visitor once for every triangle whose box meets the given box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Near<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITriangleVisitor
+    {
+        if (_triangles.Length == 0) return;
+        if (++_visit == int.MaxValue) { Array.Clear(_visited); _visit = 1; }
+        int stamp = _visit;
+        Cells(min, max, out int cx0, out int cy0, out int cz0, out int cx1, out int cy1, out int cz1);
+        for (int z = cz0; z <= cz1; z++)
+            for (int y = cy0; y <= cy1; y++)
+                for (int x = cx0; x <= cx1; x++)
+                {
+                    int c = (z * _ny + y) * _nx + x;
+                    for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
+                    {
+                        int t = _cellItems[k];
+                        if (_visited[t] == stamp) continue;
+                        _visited[t] = stamp;
+                        ref readonly var tri = ref _triangles[t];
+                        if (tri.max.X < min.X || tri.min.X > max.X || tri.max.Y < min.Y || tri.min.Y > max.Y || tri.max.Z < min.Z || tri.min.Z > max.Z) continue;
+                        visitor.Visit(in tri);
+                    }
+                }
+    }
+
+    void Cells(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        var a = (min - _gridMin) * _cellInverse;
+        var b = (max - _gridMin) * _cellInverse;
+        x0 = Clamp(a.X, _nx); y0 = Clamp(a.Y, _ny); z0 = Clamp(a.Z, _nz);
+        x1 = Clamp(b.X, _nx); y1 = Clamp(b.Y, _ny); z1 = Clamp(b.Z, _nz);
+
+        static int Clamp(float f, int n) => f <= 0 ? 0 : f >= n - 1 ? n - 1 : (int)f;
+    }
+
+    static bool Make(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, int w, int h, out Triangle t)
+    {
+        t = default;
+        var e1 = b - a; var e2 = c - a;
+        var n = Vector3.Cross(e1, e2);
+        float nLen = n.Length();
+        if (nLen < 1e-12f) return false;
+        // Texel x covers u in [x/w, (x+1)/w): its centre is at index x.
+        var pa = new Vector2(ua.X * w - 0.5f, ua.Y * h - 0.5f);
+        var pb = new Vector2(ub.X * w - 0.5f, ub.Y * h - 0.5f);
+        var pc = new Vector2(uc.X * w - 0.5f, uc.Y * h - 0.5f);
+        var f1 = pb - pa; var f2 = pc - pa;
+        float area2 = f1.X * f2.Y - f1.Y * f2.X;
+        if (MathF.Abs(area2) < 1e-9f) return false;
+        float d00 = Vector3.Dot(e1, e1), d01 = Vector3.Dot(e1, e2), d11 = Vector3.Dot(e2, e2);
+        float den = d00 * d11 - d01 * d01;
+        if (den <= 0) return false;
+
+        // Point = a + s·e1 + t·e2; in-plane s and t come from the dual vectors g1, g2, and texel = pa + s·f1 + t·f2.
+        var g1 = (d11 * e1 - d01 * e2) / den;
+        var g2 = (d00 * e2 - d01 * e1) / den;
+        float inv = 1f / area2;
+        t.a = a;
+        t.normal = n / nLen;
+        t.min = Vector3.Min(a, Vector3.Min(b, c));
+        t.max = Vector3.Max(a, Vector3.Max(b, c));
+        t.pa = pa;
+        t.stepX = (f2.Y * inv) * e1 + (-f1.Y * inv) * e2;
+        t.stepY = (-f2.X * inv) * e1 + (f1.X * inv) * e2;
+        t.stepXLength2 = t.stepX.LengthSquared();
+        t.inverseStepXLength2 = 1f / t.stepXLength2;
+        t.toTexelX = f1.X * g1 + f2.X * g2;
+        t.toTexelY = f1.Y * g1 + f2.Y * g2;
+        t.spreadX = t.toTexelX.Length();
+        t.spreadY = t.toTexelY.Length();
+
+        // Edge i lies opposite corner i; each function is the distance in texels from its line, positive inside.
+        t.winding = area2 > 0 ? 1 : -1;
+        float sign = t.winding;
+        Span<Vector2> p = [pa, pb, pc];
+        Span<float> ex = stackalloc float[3], ey = stackalloc float[3], ec = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var from = p[(i + 1) % 3]; var d = p[(i + 2) % 3] - from;
+            float len = d.Length();
+            float x = -d.Y * sign / len, y = d.X * sign / len;
+            ex[i] = x; ey[i] = y; ec[i] = -(x * from.X + y * from.Y);
+        }
+        t.edgeX = new Vector3(ex[0], ex[1], ex[2]);
+        t.edgeY = new Vector3(ey[0], ey[1], ey[2]);
+        t.edgeC = new Vector3(ec[0], ec[1], ec[2]);
+        t.inverseEdgeX = new Vector3(Inverse(ex[0]), Inverse(ex[1]), Inverse(ex[2]));
+        t.x0 = MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) - EdgeTolerance;
+        t.x1 = MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) + EdgeTolerance;
+        t.y0 = MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)) - EdgeTolerance;
+        t.y1 = MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) + EdgeTolerance;
+        return true;
+    }
+
+    static float Inverse(float f) => f == 0 ? 0 : 1f / f;
+
+    // An edge gets the margin unless another triangle runs along it the other way, between the same places with the
+    // same UVs, and lies on the other side of it in UV (the same winding there): then that triangle carries on.
+    static void SetMargins(Triangle[] tris, List<(int i0, int i1, int i2)> corners, Vector3[] positions, Vector2[] uv)
+    {
+        var ids = new Dictionary<(float, float, float, float, float), int>();
+        var point = new int[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            // Adding zero turns -0 into +0, so both name the same place.
+            var p = positions[i]; var u = uv[i];
+            var key = (p.X + 0f, p.Y + 0f, p.Z + 0f, u.X + 0f, u.Y + 0f);
+            if (!ids.TryGetValue(key, out int id)) ids[key] = id = ids.Count;
+            point[i] = id;
+        }
+        // Keyed by the pair itself: a long made of the two would hash to from ^ to, the same for every neighbouring pair.
+        var edges = new Dictionary<(int from, int to), int>(tris.Length * 3);
+        for (int t = 0; t < tris.Length; t++)
+        {
+            var (i0, i1, i2) = corners[t];
+            int winding = tris[t].winding;
+            Add(point[i1], point[i2]); Add(point[i2], point[i0]); Add(point[i0], point[i1]);
+
+            void Add(int from, int to)
+            {
+                edges[(from, to)] = edges.TryGetValue((from, to), out int w) && w != winding ? 0 : winding;
+            }
+        }
+        for (int t = 0; t < tris.Length; t++)
+        {
+            var (i0, i1, i2) = corners[t];
+            int winding = tris[t].winding;
+            tris[t].edgeMin = new Vector3(Margin(point[i1], point[i2]), Margin(point[i2], point[i0]), Margin(point[i0], point[i1]));
+
+            float Margin(int from, int to) =>
+                edges.TryGetValue((to, from), out int w) && w == winding ? -SharedEdgeTolerance : -EdgeTolerance;
+        }
+    }
+}
+
+/// <summary>Receives the triangles a grid walk finds.</summary>
+internal interface ITriangleVisitor
+{
+    void Visit(in PaintSurface.Triangle triangle);
+}
