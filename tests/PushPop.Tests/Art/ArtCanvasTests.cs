@@ -28,6 +28,22 @@ public class ArtCanvasTests
         Assert.InRange(Alpha(c), expected - slack, expected + slack);
     }
 
+    [Fact]
+    public void A_canvas_after_a_finished_one_of_its_size_starts_clear_and_the_finished_one_takes_no_more_drawing()
+    {
+        var first = new ArtCanvas(96, 80);
+        first.Draw(ArtShape.Disc(new Vector2(48, 40), 30), Color.red, 1);
+        var picture = first.ToTexture("first");
+
+        var next = new ArtCanvas(96, 80);
+
+        Assert.Equal(0f, Alpha(next));
+        Assert.Equal(new Color(1, 1, 1, 0), next[10, 10]);
+        Assert.ThrowsAny<Exception>(() => first.Draw(ArtShape.Disc(new Vector2(48, 40), 30), Color.blue, 1));
+        next.Draw(ArtShape.Disc(new Vector2(20, 20), 5), Color.green, 1);
+        Assert.Equal(new Color32(255, 0, 0, 255), picture.pixels[40 * 96 + 48]);
+    }
+
     public static TheoryData<string, float> Shapes => new()
     {
         { "soft disc", 30 },

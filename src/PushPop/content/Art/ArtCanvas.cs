@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -16,7 +17,11 @@ internal sealed class ArtCanvas
     public readonly int width;
     public readonly int height;
     public readonly bool tileable;
-    readonly Color[] _px;
+    Color[] _px;
+
+    // Pictures are drawn side by side at start and a float canvas takes 16 bytes a pixel: a finished canvas hands its
+    // buffer on to the next canvas of its size instead of leaving large garbage for a full collection to find.
+    static readonly Dictionary<int, Stack<Color[]>> _spare = new();
     const uint DitherSeed = 0xD17E;
     const int Tile = 8;
     // Room for fields that stretch distances slightly (rays, waves, approximate ellipses).
@@ -27,7 +32,7 @@ internal sealed class ArtCanvas
         this.width = width;
         this.height = height;
         this.tileable = tileable;
-        _px = new Color[width * height];
+        _px = TakeSpare(width * height) ?? new Color[width * height];
         // Transparent white: what edges blend toward before the bleed pass gives them a better colour.
         Array.Fill(_px, new Color(1, 1, 1, 0));
     }
@@ -137,18 +142,42 @@ internal sealed class ArtCanvas
                 outPx[i] = new Color32(Quantise(c.r, n), Quantise(c.g, n), Quantise(c.b, n), Quantise(c.a, 0));
             }
         texture.Apply();
+        lock (_spare)
+        {
+            if (!_spare.TryGetValue(_px.Length, out var stack)) _spare[_px.Length] = stack = new Stack<Color[]>();
+            stack.Push(_px);
+        }
+        _px = null!; // finished: a late write fails here instead of drawing into the next canvas
         return texture;
+    }
+
+    static Color[]? TakeSpare(int length)
+    {
+        lock (_spare) return _spare.TryGetValue(length, out var stack) && stack.TryPop(out var used) ? used : null;
+    }
+
+    /// <summary>Lets go of the buffers finished canvases left for the next ones (once the start-up pictures are made).</summary>
+    public static void ReleaseSpares()
+    {
+        lock (_spare) _spare.Clear();
     }
 
     // The offset stays inside ±0.49 of a level, so colours that are exact levels never change.
     static byte Quantise(float v, float offset) => (byte)Math.Clamp((int)MathF.Floor(v * 255f + 0.5f + offset), 0, 255);
 
     // Two rings of dilation are enough for bilinear filtering and for one step of mipmapping.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Bleed()
     {
+        var state = ArrayPool<byte>.Shared.Rent(_px.Length); // 0 unknown, 1 visible, 2 filled in this pass, 3 filled earlier
+        try { Bleed(state); }
+        finally { ArrayPool<byte>.Shared.Return(state); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Bleed(byte[] state)
+    {
         const float Clear = 0.5f / 255f;
-        var state = new byte[_px.Length]; // 0 unknown, 1 visible, 2 filled in this pass, 3 filled earlier
+        Array.Clear(state, 0, _px.Length);
         bool any = false;
         for (int i = 0; i < _px.Length; i++)
         {
@@ -178,7 +207,7 @@ internal sealed class ArtCanvas
                     _px[y * width + x] = new Color(r / w, g / w, b / w, 0);
                     state[y * width + x] = 2;
                 }
-            for (int i = 0; i < state.Length; i++) if (state[i] == 2) state[i] = 3;
+            for (int i = 0; i < _px.Length; i++) if (state[i] == 2) state[i] = 3;
         }
     }
 

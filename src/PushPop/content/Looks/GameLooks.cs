@@ -15,8 +15,9 @@ internal static class GameLooks
 
     static Dictionary<string, Lazy<Texture2D>>? _art;
 
-    // Half the cores: the main thread builds the first scene meanwhile, beside the other warm-ups.
-    static int Workers => Math.Max(1, Environment.ProcessorCount / 2);
+    // Two at most: each picture holds a float canvas of 16 bytes a pixel while it is drawn, so more side by side raise
+    // the peak memory by tens of megabytes without bringing the first frame sooner on a loaded machine.
+    static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 2);
 
     // The first scene's build asks for effects, then screens, then backgrounds; the level's looks come at its start.
     static readonly string[] FirstNeeded = ["FX/", "UI/", "BG/", "Textures/Matcap/"];
@@ -35,8 +36,12 @@ internal static class GameLooks
             // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
             var order = art.OrderBy(a => Array.FindIndex(FirstNeeded, a.Key.StartsWith) is var i and >= 0 ? i : FirstNeeded.Length)
                 .Select(a => a.Value).ToArray();
-            _ = Task.Run(() => Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
-                new ParallelOptions { MaxDegreeOfParallelism = Workers }, static picture => _ = picture.Value));
+            _ = Task.Run(() =>
+            {
+                Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
+                    new ParallelOptions { MaxDegreeOfParallelism = Workers }, static picture => _ = picture.Value);
+                ArtCanvas.ReleaseSpares();
+            });
         }
         foreach (var (key, picture) in _art)
             if (!Assets.IsRegistered(key)) Assets.RegisterLazy(key, () => picture.Value);
