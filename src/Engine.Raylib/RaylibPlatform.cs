@@ -104,6 +104,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             InitWindow(openW, openH, options.title);
         }
+        GlRendererProbe.Release();
         s_windowLeftOpen = false;
         _open = true;
         // Raylib keeps configuration flags across windows of one process, so a hidden window before this one

@@ -68,6 +68,11 @@ internal static unsafe class GlRendererProbe
         catch (EntryPointNotFoundException) { return null; }
     }
 
+    // The probe's display and context, kept until the window is open: while they live the GL driver stays loaded, so
+    // the window's own context does not load it a second time (tens of milliseconds on a software renderer).
+    static (nint display, nint configs, nint context, nint buffer)? _held;
+    static readonly object _heldGate = new();
+
     static string? Read()
     {
         nint display = XOpenDisplay(0);
@@ -75,6 +80,7 @@ internal static unsafe class GlRendererProbe
         nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
         _errors = 0;
         nint configs = 0, context = 0, buffer = 0;
+        string? renderer = null;
         try
         {
             int* want = stackalloc int[] { GLX_DRAWABLE_TYPE, GLX_PBUFFER_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, 0 };
@@ -90,19 +96,41 @@ internal static unsafe class GlRendererProbe
             if (buffer == 0 || _errors > 0) return null;
             if (glXMakeContextCurrent(display, buffer, buffer, context) == 0) return null;
             var name = glGetString(GL_RENDERER);
-            var renderer = name == null ? null : Marshal.PtrToStringUTF8((nint)name);
+            renderer = name == null ? null : Marshal.PtrToStringUTF8((nint)name);
             glXMakeContextCurrent(display, 0, 0, 0);
             return renderer;
         }
         finally
         {
-            if (buffer != 0) glXDestroyPbuffer(display, buffer);
-            if (context != 0) glXDestroyContext(display, context);
-            if (configs != 0) XFree(configs);
             XSync(display, 0);
             XSetErrorHandler(previous);
-            XCloseDisplay(display);
+            if (renderer is not null) lock (_heldGate) _held = (display, configs, context, buffer);
+            else Free(display, configs, context, buffer);
         }
+    }
+
+    /// <summary>Frees what the probe kept for the window's sake; call once the window is open (or will not open).</summary>
+    public static void Release()
+    {
+        (nint display, nint configs, nint context, nint buffer) h;
+        lock (_heldGate)
+        {
+            if (_held is not { } held) return;
+            h = held;
+            _held = null;
+        }
+        Free(h.display, h.configs, h.context, h.buffer);
+    }
+
+    static void Free(nint display, nint configs, nint context, nint buffer)
+    {
+        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
+        if (buffer != 0) glXDestroyPbuffer(display, buffer);
+        if (context != 0) glXDestroyContext(display, context);
+        if (configs != 0) XFree(configs);
+        XSync(display, 0);
+        XSetErrorHandler(previous);
+        XCloseDisplay(display);
     }
 
     /// <summary>Whether the renderer string names a software rasterizer rather than a GPU.</summary>

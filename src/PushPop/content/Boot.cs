@@ -29,8 +29,13 @@ internal static class Boot
         _ = Task.Run(static () => Parallel.ForEach(
             [("kr", true), ("jp", true), ("en", true), ("kr", false), ("jp", false), ("en", false)],
             static face => Scripts.ForLanguage(face.Item1, face.Item2)));
-        FrameTemplates.Register();
-        GameSounds.RegisterClips();
+        // The registrations themselves too: the main thread opens the window meanwhile, and a scene build that comes
+        // first registers (or waits for these to finish registering) on its own.
+        _ = Task.Run(static () =>
+        {
+            FrameTemplates.Register();
+            GameSounds.RegisterClips();
+        });
     }
 
     /// <summary>The desktop's stand-ins for the studio's native plugins, and the log collected for the console's overlay.</summary>

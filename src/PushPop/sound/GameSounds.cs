@@ -51,6 +51,14 @@ public static class GameSounds
     /// </summary>
     public static void RegisterClips()
     {
+        lock (_registerGate) RegisterClipsLocked();
+    }
+
+    // Start-up registers on the thread pool while a scene build may register again on the main thread.
+    static readonly object _registerGate = new();
+
+    static void RegisterClipsLocked()
+    {
         AddFileLoaders();
         StartRendering();
         foreach (var key in SoundSynth.Keys)

@@ -45,6 +45,14 @@ internal static class FrameTemplates
     /// </summary>
     public static void Register()
     {
+        lock (_registerGate) RegisterLocked();
+    }
+
+    // Start-up registers on the thread pool while a scene build may register again on the main thread.
+    static readonly object _registerGate = new();
+
+    static void RegisterLocked()
+    {
         GameLooks.Register();
         if (Interlocked.Exchange(ref _warming, 1) == 0)
             _ = Task.Run(static () =>

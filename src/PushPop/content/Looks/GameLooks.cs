@@ -25,6 +25,14 @@ internal static class GameLooks
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()
     {
+        lock (_registerGate) RegisterLocked();
+    }
+
+    // Start-up registers on the thread pool while a scene build may register again on the main thread.
+    static readonly object _registerGate = new();
+
+    static void RegisterLocked()
+    {
         if (_art is null)
         {
             var art = new Dictionary<string, Lazy<Texture2D>>();
