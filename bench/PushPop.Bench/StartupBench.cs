@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
@@ -76,7 +77,8 @@ public class StartupBench
 
 /// <summary>
 /// Start-up beside the floor, each run a process of its own, taking turns so all see the same load: the floor
-/// program's whole run with one frame, the game's run to its first frame in a window, and headless. Each game run gets
+/// program's whole run with one frame, the game's whole run with one frame in a window (and when the game reports it,
+/// the time from launch to its first frame on screen), and headless. Each game run gets
 /// fresh saved data and window settings. Run under Xvfb:
 /// <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- startup</c>
 /// with optional <c>--rounds N --window WxH --game PATH[,PATH]</c> (an older build beside this one: before and after).
@@ -108,12 +110,19 @@ internal static class StartupComparison
         for (int g = 0; g < games.Length; g++) Console.WriteLine($"game #{g}: {games[g]}");
         Console.WriteLine($"window {window}, {rounds} rounds; load before {WindowBench.LoadAverage()}");
         var times = new Dictionary<string, List<double>>();
+        void Add(string key, double seconds)
+        {
+            if (!times.TryGetValue(key, out var list)) times[key] = list = [];
+            list.Add(seconds);
+        }
         void Time(string key, string file, string[] a)
         {
             var sw = Stopwatch.StartNew();
-            WindowBench.RunRaw(file, a, work);
-            if (!times.TryGetValue(key, out var list)) times[key] = list = [];
-            list.Add(sw.Elapsed.TotalSeconds);
+            var output = WindowBench.RunRaw(file, a, work);
+            Add(key, sw.Elapsed.TotalSeconds);
+            // The game says when its first frame was on screen; its whole run adds the shutdown.
+            var first = Regex.Match(output, @"first frame (\d+) ms after launch");
+            if (first.Success) Add(key.Replace(" run", " first frame", StringComparison.Ordinal), double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) / 1000);
         }
         for (int r = 0; r < rounds; r++)
         {
@@ -121,8 +130,8 @@ internal static class StartupComparison
             for (int g = 0; g < games.Length; g++)
             {
                 string Data() => Path.Combine(work, Guid.NewGuid().ToString("N"));
-                Time($"game #{g} window", "dotnet", [games[g], "--frames", "1", "--window", window, "--level", "1", "--data-dir", Data()]);
-                Time($"game #{g} headless", "dotnet", [games[g], "--headless", "--frames", "1", "--level", "1", "--data-dir", Data()]);
+                Time($"game #{g} window run", "dotnet", [games[g], "--stats", "--frames", "1", "--window", window, "--level", "1", "--data-dir", Data()]);
+                Time($"game #{g} headless run", "dotnet", [games[g], "--frames", "1", "--headless", "--level", "1", "--data-dir", Data()]);
             }
         }
         Console.WriteLine($"load after {WindowBench.LoadAverage()}");
@@ -130,8 +139,8 @@ internal static class StartupComparison
         foreach (var (key, list) in times)
         {
             var m = Median(list);
-            var ratio = key.EndsWith("window", StringComparison.Ordinal) ? string.Format(CultureInfo.InvariantCulture, ", {0:F2}x the floor", m / floor) : "";
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-20} median {1:F3} s, min {2:F3} s, max {3:F3} s{4}", key, m, list.Min(), list.Max(), ratio));
+            var ratio = key.Contains("window", StringComparison.Ordinal) ? string.Format(CultureInfo.InvariantCulture, ", {0:F2}x the floor", m / floor) : "";
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} median {1:F3} s, min {2:F3} s, max {3:F3} s{4}", key, m, list.Min(), list.Max(), ratio));
         }
         try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;

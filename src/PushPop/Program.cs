@@ -49,7 +49,7 @@ internal static class Program
             shouldQuit = cl.matches > 0 ? () => GameSession.endedMatches >= cl.matches || GameSession.noLevelLoaded : null,
         };
         GameLoop.Run(platform, platformOptions, run);
-        if (stats is not null) Console.WriteLine(stats.times.Report());
+        if (stats is not null) Console.WriteLine(stats.Report());
         int exit = 0;
         if (cl.screenshot is not null && GameLoop.screenshotFailure is { } notWritten)
         {

@@ -45,7 +45,16 @@ public sealed class FrameStatsPlatform : IPlatform
     {
         _inner.EndFrame();
         _times.FrameEnded();
+        firstFrameMilliseconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
+
+    /// <summary>Wall time from the launch of the process until the first frame was presented (10 ms steps on Linux).</summary>
+    public double? firstFrameMilliseconds { get; private set; }
+
+    /// <summary>The frame figures, then how long after launch the first frame came.</summary>
+    public string Report() => firstFrameMilliseconds is { } first
+        ? _times.Report() + string.Format(CultureInfo.InvariantCulture, "; first frame {0:F0} ms after launch", first)
+        : _times.Report();
 
     /// <inheritdoc/>
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);

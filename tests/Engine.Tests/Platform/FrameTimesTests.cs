@@ -54,4 +54,23 @@ public sealed class FrameTimesTests
         foreach (var part in new[] { "p50 ", "p95 ", "p99 ", "max ", "CPU ms per frame ", "allocated B per frame ", "peak memory " })
             Assert.Contains(part, line);
     }
+
+    [Fact]
+    public void The_wrapped_platform_reports_the_first_frame_after_launch_only_once_a_frame_was_presented()
+    {
+        using var stats = new FrameStatsPlatform(new HeadlessPlatform());
+        stats.Initialize(new PlatformOptions());
+        Assert.Null(stats.firstFrameMilliseconds);
+        Assert.DoesNotContain("first frame", stats.Report());
+
+        stats.BeginFrame(new InputFrame(), new PlatformEvents());
+        stats.EndFrame();
+        var first = stats.firstFrameMilliseconds;
+        stats.BeginFrame(new InputFrame(), new PlatformEvents());
+        stats.EndFrame();
+
+        Assert.InRange(first!.Value, 1, 600_000);
+        Assert.Equal(first, stats.firstFrameMilliseconds);
+        Assert.EndsWith(FormattableString.Invariant($"; first frame {first:F0} ms after launch"), stats.Report());
+    }
 }
