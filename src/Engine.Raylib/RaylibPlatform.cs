@@ -43,6 +43,12 @@ public sealed class RaylibPlatform : IPlatform
         _options = options ?? new RaylibPlatformOptions();
         // The renderer decides antialiasing before the window opens; reading it now overlaps the rest of start-up.
         if (_options.antialiasing == Antialiasing.Auto && !s_windowLeftOpen) GlRendererProbe.ReadEarly();
+        // The sound device too opens meanwhile (its native log already routed); Initialize's sound output takes it.
+        if (_options.audio && !s_windowLeftOpen)
+        {
+            NativeLog.Install(_options.nativeLog || Environment.GetEnvironmentVariable("PUSHPOP_RAYLIB_LOG") == "1");
+            RaylibAudioOutput.OpenEarly();
+        }
     }
 
     /// <inheritdoc/>

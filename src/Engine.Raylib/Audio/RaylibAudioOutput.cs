@@ -30,13 +30,42 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     readonly bool _available;
     int _nextHandle;
 
-    /// <summary>Opens the default device; false in <see cref="isAvailable"/> when there is none.</summary>
+    /// <summary>Opens the default device (or takes the one <see cref="OpenEarly"/> opened); false in <see cref="isAvailable"/> when there is none.</summary>
     public RaylibAudioOutput(bool openDevice = true)
     {
         if (!openDevice) return;
-        AlsaErrors.Quietly(InitAudioDevice);
-        _available = IsAudioDeviceReady();
+        Lazy<bool>? early;
+        lock (s_earlyGate)
+        {
+            early = s_early;
+            s_early = null;
+        }
+        _available = early?.Value ?? OpenDevice();
         if (!_available) Log.Warning(NoDeviceLine);
+    }
+
+    static Lazy<bool>? s_early;
+    static readonly object s_earlyGate = new();
+
+    /// <summary>
+    /// Starts opening the default device on the thread pool (it takes tens of milliseconds, beside the window opening);
+    /// the next output made takes that device, waiting for it if need be. Does nothing while an early open waits.
+    /// </summary>
+    public static void OpenEarly()
+    {
+        Lazy<bool> open;
+        lock (s_earlyGate)
+        {
+            if (s_early is not null) return;
+            s_early = open = new Lazy<bool>(OpenDevice);
+        }
+        _ = Task.Run(() => open.Value);
+    }
+
+    static bool OpenDevice()
+    {
+        AlsaErrors.Quietly(InitAudioDevice);
+        return IsAudioDeviceReady();
     }
 
     /// <summary>The one line said when no sound device opens.</summary>
