@@ -54,6 +54,7 @@ internal static class PaintRasterizer
 
         public float radiusSquared => r2;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float At(float d2)
         {
             if (d2 >= r2) return 0f;
@@ -63,6 +64,7 @@ internal static class PaintRasterizer
         }
 
         /// <summary>The same, lane by lane, for the squared distances q0 + u·(b2 + u·a2) at each lane's u.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector<float> At(Vector<float> u, float q0, float b2, float a2)
         {
             var d2 = new Vector<float>(q0) + u * (new Vector<float>(b2) + u * new Vector<float>(a2));
@@ -256,6 +258,7 @@ internal static class PaintRasterizer
         }
 
         /// <summary>The texel (r, g, b, a bytes, r lowest) with the paint mixed in at that coverage.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Mix(uint texel, float coverage)
         {
             var channels = Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalar(texel).AsByte()));

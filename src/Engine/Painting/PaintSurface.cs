@@ -80,7 +80,23 @@ internal sealed class PaintSurface
                     corners.Add((i0, i1, i2));
                 }
             }
-        _triangles = list.ToArray();
+        // Neighbours in space next to each other in memory: a stroke then reads a few runs of triangles, not scattered ones.
+        var order = Enumerable.Range(0, list.Count).ToArray();
+        if (list.Count > 1)
+        {
+            var lo0 = new Vector3(float.MaxValue); var hi0 = new Vector3(float.MinValue);
+            foreach (var t in list) { lo0 = Vector3.Min(lo0, t.min); hi0 = Vector3.Max(hi0, t.max); }
+            var span = Vector3.Max(hi0 - lo0, new Vector3(1e-6f));
+            var keys = new ulong[list.Count];
+            for (int t = 0; t < list.Count; t++)
+            {
+                var c = ((list[t].min + list[t].max) * 0.5f - lo0) / span * 1023f;
+                keys[t] = Morton((uint)c.X, (uint)c.Y, (uint)c.Z);
+            }
+            Array.Sort(keys, order);
+        }
+        _triangles = order.Select(i => list[i]).ToArray();
+        corners = order.Select(i => corners[i]).ToList();
         SetMargins(_triangles, corners, positions, uv);
 
         // A grid over the triangles' boxes with cells about twice a typical triangle's size.
@@ -269,6 +285,18 @@ internal sealed class PaintSurface
     }
 
     static float Inverse(float f) => f == 0 ? 0 : 1f / f;
+
+    // Interleaves the bits of three 10-bit numbers, so nearby cells get nearby keys.
+    static ulong Morton(uint x, uint y, uint z)
+    {
+        static ulong Spread(uint v)
+        {
+            ulong r = 0;
+            for (int b = 0; b < 10; b++) r |= (ulong)((v >> b) & 1) << (3 * b);
+            return r;
+        }
+        return Spread(System.Math.Min(x, 1023u)) | Spread(System.Math.Min(y, 1023u)) << 1 | Spread(System.Math.Min(z, 1023u)) << 2;
+    }
 
     // An edge gets the margin unless another triangle runs along it the other way, between the same places with the
     // same UVs, and lies on the other side of it in UV (the same winding there): then that triangle carries on.

@@ -24,9 +24,9 @@ internal static class FrameTemplates
     ];
 
     // Meshes are pure functions of the catalogue: built once per process, shared by every template and copy. The
-    // first registration builds them all on the thread pool and lays them out for paint, so a level's first visit
-    // finds its mesh made; a mesh asked for before then is built by whichever thread comes first while the other waits
-    // for it. Keyed by the shape itself, not its name: shapes made elsewhere (tests, tools) may reuse a catalogue name.
+    // first registration builds them all on the thread pool, so a level's first visit finds its mesh made; a mesh
+    // asked for before then is built by whichever thread comes first while the other waits for it. Keyed by the shape
+    // itself, not its name: shapes made elsewhere (tests, tools) may reuse a catalogue name.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FrameShape, Lazy<Mesh>> _frameMeshes = new();
     static Mesh? _bubbleMesh;
     static Mesh? _dimpleMesh;
@@ -61,9 +61,10 @@ internal static class FrameTemplates
                     System.Collections.Concurrent.Partitioner.Create(FrameShapes.Names.ToArray(), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
                     new ParallelOptions { MaxDegreeOfParallelism = 2 }, static name =>
                     {
-                        if (FrameShapes.Find(name) is { } shape)
-                            Engine.Painting.Paintable.Prepare(FrameMesh(shape), PaintSurfaces.FrameTextureSize, PaintSurfaces.FrameTextureSize);
+                        if (FrameShapes.Find(name) is { } shape) FrameMesh(shape);
                     });
+                // The bubble's paint layout is small and every paint level needs it. A frame's (about 1.5 MB) is made
+                // when a paint level first uses it, since most levels never paint.
                 Engine.Painting.Paintable.Prepare(BubbleMeshShared(), PaintSurfaces.BubbleTextureSize, PaintSurfaces.BubbleTextureSize);
             });
         foreach (var name in FrameShapes.Names)
