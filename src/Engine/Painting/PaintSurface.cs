@@ -19,7 +19,7 @@ internal sealed class PaintSurface
     /// </summary>
     internal const float EdgeTolerance = 0.75f;
 
-    // A shared edge still counts texels this close outside, so rounding leaves no texel to neither side.
+    // A shared edge still counts texels this close outside it, so that rounding cannot leave a texel out of both sides.
     const float SharedEdgeTolerance = 1e-3f;
 
     internal struct Triangle
@@ -55,9 +55,6 @@ internal sealed class PaintSurface
     readonly Vector3[] _vertices;
     readonly Vector2[] _uv;
     readonly int[] _indices;
-
-    /// <summary>Triangles that can take paint (a triangle with no area in 3D or in UV has none).</summary>
-    internal ReadOnlySpan<Triangle> triangles => _triangles;
 
     PaintSurface(Mesh mesh, int submesh, int width, int height, Vector3[] positions)
     {
