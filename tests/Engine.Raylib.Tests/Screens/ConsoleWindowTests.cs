@@ -8,31 +8,20 @@ namespace Engine.Raylib.Tests.Screens;
 /// it, a console button does its work, and "CLOSE" puts the match back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class ConsoleWindowTests : IDisposable
+public sealed class ConsoleWindowTests : GameProcessTest
 {
     const int W = 450, H = 800;
     // The console lays 750 GUI units over the 450-pixel view: its buttons are 36 pixels apart from the first at 297.
     const int FirstButtonY = 297, ButtonPitch = 36, AddCoinsRow = 6, CloseX = 357, CloseY = 27;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-console-" + Guid.NewGuid().ToString("N"));
-
-    public ConsoleWindowTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public ConsoleWindowTests(VirtualDisplay display) : base("console") => _ = display;
 
     [Fact]
-    public async Task A_click_on_the_hot_spot_opens_the_console_a_button_works_and_close_returns_to_the_match()
+    public void A_click_on_the_hot_spot_opens_the_console_a_button_works_and_close_returns_to_the_match()
     {
-        var shot = Path.Combine(_dir, "after.png");
-        var data = Path.Combine(_dir, "data");
-        await GameRun.RunAsync(_dir, ["--window", $"{W}x{H}", "--frames", "900", "--screenshot", shot, "--seed", "1"],
+        var shot = Path.Combine(dir, "after.png");
+        var data = Path.Combine(dir, "data");
+        GameRun.Run(dir, ["--window", $"{W}x{H}", "--frames", "900", "--screenshot", shot, "--seed", "1"],
             GameRun.Click(8, 8) + GameRun.Click(W / 2, FirstButtonY + AddCoinsRow * ButtonPitch) + GameRun.Click(CloseX, CloseY));
 
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));

@@ -10,26 +10,13 @@ namespace Engine.Raylib.Tests.Screens;
 /// a box and logged) and no text overflows its box.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LanguageWindowTests : IDisposable
+public sealed class LanguageWindowTests : GameProcessTest
 {
     const int W = 450, H = 800;
     // 450 x 800 shows the 750-unit design at 0.6 pixels a unit, 1333 units high.
     const float Scale = W / 750f;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-lang-" + Guid.NewGuid().ToString("N"));
-
-    public LanguageWindowTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep)
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public LanguageWindowTests(VirtualDisplay display) : base("lang") => _ = display;
 
     /// <summary>A design area (centre from the canvas centre, y up; size in design units) as a pixel rectangle.</summary>
     static Rect Area(Vector2 centre, Vector2 size) =>
@@ -119,29 +106,10 @@ public sealed class LanguageWindowTests : IDisposable
     async Task<(Picture picture, string output)> RunAsync(string language, string scene, params string[] extra)
     {
         var name = $"{scene}-{language}-{Guid.NewGuid():N}";
-        var shot = Path.Combine(_dir, name + ".png");
-        var psi = new ProcessStartInfo("dotnet", [ResultScreenWindowTests.GameAssembly(), "--scene", scene, "--lang", language, "--window", $"{W}x{H}",
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + name), "--seed", "1", .. extra])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config-" + name);
-        using var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await game.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            game.Kill();
-            Assert.Fail($"{scene} in {language} did not quit within 120 s:\n{await output}");
-        }
-        Assert.True(game.ExitCode == 0 && File.Exists(shot), $"{scene} in {language} exited with {game.ExitCode}:\n{await output}\n{await errors}");
-        return (Picture.Load(shot), await output);
+        var shot = Path.Combine(dir, name + ".png");
+        var output = await GameRun.RunToEndAsync(["--scene", scene, "--lang", language, "--window", $"{W}x{H}",
+            "--screenshot", shot, "--data-dir", Path.Combine(dir, "data-" + name), "--seed", "1", .. extra],
+            Path.Combine(dir, "config-" + name), 120, $"{scene} in {language}", shot);
+        return (Picture.Load(shot), output);
     }
 }

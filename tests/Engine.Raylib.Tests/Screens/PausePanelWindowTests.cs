@@ -8,33 +8,22 @@ namespace Engine.Raylib.Tests.Screens;
 /// game still quits in order with its exit code 0.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class PausePanelWindowTests : IDisposable
+public sealed class PausePanelWindowTests : GameProcessTest
 {
     const int W = 450, H = 800;
     // The design is 750 wide, so a design unit is 0.6 pixels here. The card is 520 wide around the centre and its
     // buttons 400: 230 units out from the centre, level with the card's middle, the card shows white.
     const float Scale = W / 750f;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-pause-" + Guid.NewGuid().ToString("N"));
-
-    public PausePanelWindowTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public PausePanelWindowTests(VirtualDisplay display) : base("pause") => _ = display;
 
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
-    public async Task Escape_opens_the_pause_panel_over_the_dimmed_match_and_escape_again_closes_it(int presses, bool open)
+    public void Escape_opens_the_pause_panel_over_the_dimmed_match_and_escape_again_closes_it(int presses, bool open)
     {
-        var shot = Path.Combine(_dir, $"after-{presses}.png");
-        await GameRun.RunAsync(_dir, ["--window", $"{W}x{H}", "--frames", "420", "--screenshot", shot, "--seed", "1"],
+        var shot = Path.Combine(dir, $"after-{presses}.png");
+        GameRun.Run(dir, ["--window", $"{W}x{H}", "--frames", "420", "--screenshot", shot, "--seed", "1"],
             string.Concat(Enumerable.Repeat(GameRun.Key("Escape"), presses)));
 
         var picture = Picture.Load(shot);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Raylib.Tests.Fixtures;
 
@@ -11,27 +10,11 @@ namespace Engine.Raylib.Tests.Screens;
 /// layout puts them, and the match behind is dimmed.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class ResultScreenWindowTests : IDisposable
+public sealed class ResultScreenWindowTests : GameProcessTest
 {
     const float DesignWidth = 750, DesignHeight = 1334, MaxDesignHeight = 1500;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pushpop-result-" + Guid.NewGuid().ToString("N"));
-
-    public ResultScreenWindowTests(VirtualDisplay display)
-    {
-        _ = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep)
-                foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-            Directory.Delete(_dir, true);
-        }
-    }
+    public ResultScreenWindowTests(VirtualDisplay display) : base("result") => _ = display;
 
     /// <summary>What each panel is made of, in design units from the canvas centre.</summary>
     sealed record Panel(string scene, Vector2 centre, Vector2 size, float titleY, Func<Color32, bool> titleInk, Vector2 coinIcon, float buttonsY);
@@ -164,38 +147,10 @@ public sealed class ResultScreenWindowTests : IDisposable
 
     Picture RunScene(string scene, int width, int height)
     {
-        var shot = Path.Combine(_dir, $"{scene}-{width}x{height}.png");
-        var data = Path.Combine(_dir, "data-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet", [GameAssembly(), "--scene", scene, "--window", $"{width}x{height}", "--screenshot", shot, "--data-dir", data, "--seed", "1"])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // The window's remembered state stays out of the user's config folder.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        using var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(90_000))
-        {
-            game.Kill();
-            Assert.Fail($"{scene} did not settle and quit within 90 s:\n{output.Result}");
-        }
-        Assert.True(game.ExitCode == 0 && File.Exists(shot), $"{scene} exited with {game.ExitCode}:\n{output.Result}\n{errors.Result}");
+        var shot = Path.Combine(dir, $"{scene}-{width}x{height}.png");
+        var data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
+        GameRun.RunToEnd(["--scene", scene, "--window", $"{width}x{height}", "--screenshot", shot, "--data-dir", data, "--seed", "1"],
+            Path.Combine(dir, "config"), 90, scene, shot);
         return Picture.Load(shot);
-    }
-
-    /// <summary>The program built beside this test run (the solution builds both in the same configuration).</summary>
-    internal static string GameAssembly()
-    {
-        var here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "PushPop.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var configuration = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        var path = Path.Combine(dir!.FullName, "src", "PushPop", "bin", configuration, "net10.0", "PushPop.dll");
-        Assert.True(File.Exists(path), $"{path} is missing: build the solution first");
-        return path;
     }
 }
