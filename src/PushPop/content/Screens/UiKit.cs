@@ -95,16 +95,22 @@ internal static class UiKit
         var label = rt.gameObject.AddComponent<Text>();
         label.text = text;
         label.font = bold ? Bold : null;
-        label.fontSize = size;
-        label.color = colour;
-        label.alignment = alignment;
-        label.horizontalOverflow = HorizontalWrapMode.Wrap;
-        label.verticalOverflow = VerticalWrapMode.Overflow;
-        label.resizeTextForBestFit = true;
-        label.resizeTextMaxSize = size;
-        label.resizeTextMinSize = Math.Max(10, size / 2);
-        label.raycastTarget = false;
+        FitInRect(label, size, colour, alignment);
         return label;
+    }
+
+    // HUD texts shrink to fit their rectangle (down to half their size) rather than spill out, and take no touches.
+    static void FitInRect(TextGraphic t, int size, Color colour, TextAnchor alignment)
+    {
+        t.fontSize = size;
+        t.color = colour;
+        t.alignment = alignment;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = size;
+        t.resizeTextMinSize = Math.Max(10, size / 2);
+        t.raycastTarget = false;
     }
 
     /// <summary>Makes a label follow the string table: the text of an id in the current language, in that language's face.</summary>
@@ -146,15 +152,7 @@ internal static class UiKit
     {
         var title = rt.gameObject.AddComponent<SdfText>();
         title.font = TitleFonts[(int)LanguageType.en];
-        title.fontSize = size;
-        title.color = colour;
-        title.alignment = TextAnchor.MiddleCenter;
-        title.horizontalOverflow = HorizontalWrapMode.Wrap;
-        title.verticalOverflow = VerticalWrapMode.Overflow;
-        title.resizeTextForBestFit = true;
-        title.resizeTextMaxSize = size;
-        title.resizeTextMinSize = Math.Max(10, size / 2);
-        title.raycastTarget = false;
+        FitInRect(title, size, colour, TextAnchor.MiddleCenter);
         if (outline is { } o)
         {
             title.outlineColor = o;
