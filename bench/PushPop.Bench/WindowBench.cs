@@ -59,16 +59,17 @@ internal static class FloorProgram
 /// The real match scene "Game" in a window beside the floor program, each in a process of its own, taking turns so
 /// both see the same load: uncapped frames (time per frame) and 60-fps frames (CPU per frame), a bot playing.
 /// Run under Xvfb: <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- window</c>
-/// with optional <c>--rounds N --frames N --window WxH --msaa LIST --game PATH</c>; LIST is a comma-separated list of
-/// on, off and auto, each measured beside a floor with the same choice (auto: the one the game makes); --game takes
-/// a comma-separated list of builds (an older one beside this one: before and after in one run).
+/// with optional <c>--rounds N --frames N --window WxH --msaa LIST --redraw LIST --game PATH</c>; the --msaa LIST is a
+/// comma-separated list of on, off and auto, each measured beside a floor with the same choice (auto: the one the game
+/// makes); --redraw takes a list of auto, changed and all (each one a game run of its own); --game takes a
+/// comma-separated list of builds (an older one beside this one: before and after in one run).
 /// </summary>
 internal static partial class WindowBench
 {
     public static int Run(string[] args)
     {
         int rounds = 3, frames = 600;
-        string window = "750x1334", msaa = "auto";
+        string window = "750x1334", msaa = "auto", redraw = "auto";
         string? gameList = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -80,6 +81,7 @@ internal static partial class WindowBench
                 case "--window": window = v; break;
                 case "--msaa": msaa = v; break;
                 case "--game": gameList = v; break;
+                case "--redraw": redraw = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -91,6 +93,9 @@ internal static partial class WindowBench
         var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(WindowBench).Assembly.Location } : [];
         var work = Directory.CreateTempSubdirectory("pushpop-window-").FullName;
         var variants = msaa.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var redraws = redraw.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Builds from before the redraw choice existed take no --redraw.
+        string[] RedrawArgs(string d) => redraws.Length == 1 && d == "auto" ? [] : ["--redraw", d];
         // The floor copies the game's choice: with auto the game decides from the renderer and says so in its log.
         var floorMsaa = variants.ToDictionary(v => v, v => v == "auto" ? GameMsaa(game, window, work) : v);
 
@@ -104,10 +109,11 @@ internal static partial class WindowBench
                 {
                     Add(results, $"floor {v} fps {fps}", RunProcess(self, [.. selfArgs, "floor", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", floorMsaa[v]], work));
                     for (int g = 0; g < games.Length; g++)
-                    {
-                        var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
-                        Add(results, $"game{g} {v} fps {fps}", RunProcess("dotnet", [games[g], "--stats", "--autoplay", "--seed", "1", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", v, "--data-dir", data], work));
-                    }
+                        foreach (var d in redraws)
+                        {
+                            var data = Path.Combine(work, Guid.NewGuid().ToString("N"));
+                            Add(results, $"game{g} {v} {d} fps {fps}", RunProcess("dotnet", [games[g], "--stats", "--autoplay", "--seed", "1", "--frames", S(frames), "--fps", S(fps), "--window", window, "--msaa", v, .. RedrawArgs(d), "--data-dir", data], work));
+                        }
                 }
         }
         Console.WriteLine($"load after {LoadAverage()}");
@@ -117,12 +123,13 @@ internal static partial class WindowBench
                 var floor = Median(results[$"floor {v} fps {fps}"]);
                 Console.WriteLine($"msaa {v}, fps {fps}: floor   {floor}");
                 for (int g = 0; g < games.Length; g++)
-                {
-                    var gameStats = Median(results[$"game{g} {v} fps {fps}"]);
-                    Console.WriteLine($"msaa {v}, fps {fps}: game #{g} {gameStats}");
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "msaa {0}, fps {1}: game #{2} / floor: frame p50 {3:F2}x, mean {4:F2}x, CPU per frame {5:F2}x",
-                        v, fps, g, gameStats.p50 / floor.p50, gameStats.mean / floor.mean, gameStats.cpu / floor.cpu));
-                }
+                    foreach (var d in redraws)
+                    {
+                        var gameStats = Median(results[$"game{g} {v} {d} fps {fps}"]);
+                        Console.WriteLine($"msaa {v}, fps {fps}: game #{g} redraw {d} {gameStats}");
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "msaa {0}, fps {1}: game #{2} redraw {3} / floor: frame p50 {4:F2}x, mean {5:F2}x, CPU per frame {6:F2}x",
+                            v, fps, g, d, gameStats.p50 / floor.p50, gameStats.mean / floor.mean, gameStats.cpu / floor.cpu));
+                    }
             }
         try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;

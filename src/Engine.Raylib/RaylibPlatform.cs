@@ -64,6 +64,10 @@ public sealed class RaylibPlatform : IPlatform
     public FontLibrary fonts => _fonts ?? throw NotInitialized();
 
     /// <summary>Whether this platform's window was opened with 4x multisampling (a reused window keeps its first choice).</summary>
+    BackBufferAge? _presenter;
+    double _frameStart;
+    float _frameTime;
+
     public bool antialiased { get; private set; }
 
     /// <summary>Whether the window is fullscreen (borderless, the monitor's size).</summary>
@@ -146,7 +150,11 @@ public sealed class RaylibPlatform : IPlatform
 
         _audio = new RaylibAudioOutput(_options.audio);
         _fonts = new FontLibrary(_options.fontPath);
-        _renderer = new SceneRenderer(_fonts);
+        // A kept picture has no multisampling, so with smoothed edges every frame draws the whole scene.
+        bool retained = _options.redraw == Redraw.Changed || (_options.redraw == Redraw.Auto && !antialiased);
+        _renderer = new SceneRenderer(_fonts, retained, retained && !_options.offscreenPicture ? BackBufferAge.ForCurrentWindow() : null);
+        _presenter = _renderer.keptWindow is { presentsByCopy: true } kept ? kept : null;
+        _frameStart = GetTime();
         if (!_renderer.shadersCompiled) Log.Warning("Built-in shaders failed to compile; meshes draw with the default shader.");
         if (_options.keepLastFrame) _frameCopy = new FrameCopy();
     }
@@ -198,7 +206,7 @@ public sealed class RaylibPlatform : IPlatform
         ReadInput(input);
         _audio?.Update();
 
-        float dt = GetFrameTime();
+        float dt = _presenter is null ? GetFrameTime() : _frameTime;
         if (dt <= 0 || float.IsNaN(dt)) dt = _options.targetFps > 0 ? 1f / _options.targetFps : 1f / 60f;
 
         BeginDrawing();
@@ -260,9 +268,33 @@ public sealed class RaylibPlatform : IPlatform
         if (!_drawing) return;
         _renderer!.EndFrame();
         _frameCopy?.Capture(_width, _height);
-        EndDrawing();
+        Present();
         _drawing = false;
         _drewFrame = true;
+    }
+
+    // Where the picture is kept in the back buffer, frames are shown by copying it to the window rather than by a
+    // swap (after which the back buffer's contents are undefined); the frame cap and input polling that raylib's
+    // end of drawing does then happen here.
+    void Present()
+    {
+        if (_presenter is null)
+        {
+            EndDrawing();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // A window that changed size mid-frame is swapped as usual; the next frame then redraws whole.
+        if (!_presenter.Present()) SwapScreenBuffer();
+        double now = GetTime();
+        if (_options.targetFps > 0 && now - _frameStart < 1.0 / _options.targetFps)
+        {
+            WaitTime(1.0 / _options.targetFps - (now - _frameStart));
+            now = GetTime();
+        }
+        _frameTime = (float)(now - _frameStart);
+        _frameStart = now;
+        PollInputEvents();
     }
 
     /// <inheritdoc/>
@@ -284,7 +316,7 @@ public sealed class RaylibPlatform : IPlatform
             _renderer.EndFrame();
             Rlgl.DrawRenderBatchActive();
             img = LoadImageFromScreen();
-            EndDrawing();
+            Present();
         }
         try
         {
@@ -326,7 +358,7 @@ public sealed class RaylibPlatform : IPlatform
                 _settings.Save(_settingsPath);
             }
         }
-        if (_drawing) { EndDrawing(); _drawing = false; }
+        if (_drawing) { Present(); _drawing = false; }
         _buttons?.Dispose();
         _buttons = null;
         _frameCopy?.Dispose();

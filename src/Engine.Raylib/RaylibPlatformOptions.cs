@@ -11,6 +11,17 @@ public enum Antialiasing
     Off,
 }
 
+/// <summary>How much of the scene a frame draws.</summary>
+public enum Redraw
+{
+    /// <summary>Only what changed where edges are not smoothed (a kept picture has no multisampling); all of it else.</summary>
+    Auto,
+    /// <summary>The picture is kept and only the areas where something changed are drawn again.</summary>
+    Changed,
+    /// <summary>Every frame draws the whole scene.</summary>
+    All,
+}
+
 /// <summary>Desktop-only choices the program or a test makes before the window opens.</summary>
 public sealed class RaylibPlatformOptions
 {
@@ -18,6 +29,10 @@ public sealed class RaylibPlatformOptions
     public int targetFps = 60;
     /// <summary>Edge smoothing; decided from the GL renderer unless forced.</summary>
     public Antialiasing antialiasing = Antialiasing.Auto;
+    /// <summary>Whether frames redraw only what changed; automatic unless forced.</summary>
+    public Redraw redraw = Redraw.Auto;
+    /// <summary>Keeps the picture offscreen even where the window's back buffer could hold it (tests of that path).</summary>
+    internal bool offscreenPicture;
     /// <summary>Opens the window hidden (tests and benchmarks still draw and read back).</summary>
     public bool hidden;
     /// <summary>Keeps a copy of every frame so a screenshot after the loop shows exactly the last frame.</summary>

@@ -16,10 +16,11 @@ internal sealed class CommandLine
     public bool stats;
     public int? fps;
     public Engine.Raylib.Antialiasing antialiasing;
+    public Engine.Raylib.Redraw redraw;
     public string? language;
 
     public const string Usage =
-        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off] [--lang kr|jp|en]";
+        "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off] [--redraw auto|changed|all] [--lang kr|jp|en]";
 
     /// <summary>Longest window side accepted; a window larger than the monitor is then made to fit it.</summary>
     public const int MaxWindowSide = 16384;
@@ -117,6 +118,18 @@ internal sealed class CommandLine
                             "on" => Engine.Raylib.Antialiasing.On,
                             "off" => Engine.Raylib.Antialiasing.Off,
                             _ => throw new FormatException($"--msaa needs auto, on or off, not '{v}'"),
+                        };
+                        break;
+                    }
+                case "--redraw":
+                    {
+                        var v = Value();
+                        o.redraw = v switch
+                        {
+                            "auto" => Engine.Raylib.Redraw.Auto,
+                            "changed" => Engine.Raylib.Redraw.Changed,
+                            "all" => Engine.Raylib.Redraw.All,
+                            _ => throw new FormatException($"--redraw needs auto, changed or all, not '{v}'"),
                         };
                         break;
                     }

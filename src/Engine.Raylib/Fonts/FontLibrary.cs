@@ -200,6 +200,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     RlFont Get(Face face, int step, int batch)
     {
         if (face.fonts.TryGetValue((step, batch), out var font)) return font;
+        generation++;
         font = default;
         LoadFace(face);
         // Only codepoints the face has: the rasteriser leaves the records of the others unset.
@@ -273,6 +274,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         foreach (var c in codepoints)
             if (c >= 32 && !chain.sdfPick.ContainsKey(c)) pending.Add(c);
         if (pending.Count == 0) return;
+        generation++;
         for (int i = 0; i < chain.sdf.Count && pending.Count > 0; i++)
         {
             var face = chain.sdf[i];
@@ -359,6 +361,12 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// Changes whenever a font or glyph atlas is made, which can change how text already on screen is drawn; a
+    /// renderer that keeps its picture redraws everything then.
+    /// </summary>
+    public int generation { get; private set; }
 
     // ---- drawing ----
 

@@ -28,18 +28,21 @@ internal sealed class MeshPass : IDisposable
     public int drawCalls { get; private set; }
 
     /// <summary>Sets up the camera's matrices and draws every opaque renderer; transparent ones wait for <see cref="DrawTransparent"/>.</summary>
-    public void DrawOpaque(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye, int cullingMask)
+    public void DrawOpaque(in ViewSetup v)
     {
         drawCalls = 0;
-        SetMatrices(view, projection);
+        SetMatrices(v.view, v.projection);
         _transparent.Clear();
         _opaque.Clear();
+        var viewProjection = v.view * v.projection;
         var renderers = Renderer.activeRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !Visible(mr, cullingMask)) continue;
-            if (IsTransparent(mr)) { _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, eye))); continue; }
-            _opaque.Add((mr, Vector3.DistanceSquared(mr.bounds.center, eye), _opaque.Count));
+            if (renderers[i] is not MeshRenderer mr || !Visible(mr, v.cullingMask)) continue;
+            var bounds = mr.bounds;
+            if (!DrawClip.whole && DrawClip.Skips(ScreenAreas.Of(bounds, v, viewProjection))) continue;
+            if (IsTransparent(mr)) { _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, v.eye))); continue; }
+            _opaque.Add((mr, Vector3.DistanceSquared(bounds.center, v.eye), _opaque.Count));
         }
         // Nearest first: the depth test then rejects hidden pixels before they are shaded, which a software
         // rasterizer pays for per pixel. Equal distances keep the enable order.
@@ -50,19 +53,99 @@ internal sealed class MeshPass : IDisposable
     }
 
     /// <summary>Draws the transparent renderers back to front, then the particles, with the same camera.</summary>
-    public void DrawTransparent(in Matrix4x4 view, in Matrix4x4 projection, int cullingMask)
+    public void DrawTransparent(in ViewSetup v)
     {
-        SetMatrices(view, projection);
+        SetMatrices(v.view, v.projection);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.distance.CompareTo(a.distance));
+            _transparent.Sort(BackToFront);
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent) DrawRenderer(r);
             Rlgl.EnableDepthMask();
         }
-        DrawParticles(view, cullingMask);
+        DrawParticles(v);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+    }
+
+    static readonly Comparison<(MeshRenderer r, float distance)> BackToFront =
+        static (a, b) => a.r.sortingOrder != b.r.sortingOrder ? a.r.sortingOrder.CompareTo(b.r.sortingOrder) : b.distance.CompareTo(a.distance);
+
+    /// <summary>
+    /// Tells the damage tracker what this view will draw: every visible mesh renderer (what it draws with and where)
+    /// and every particle system with particles. <paramref name="view"/> tells the views apart.
+    /// </summary>
+    public static void Record(DamageTracker damage, in ViewSetup v, int view)
+    {
+        var viewProjection = v.view * v.projection;
+        var renderers = Renderer.activeRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !Visible(mr, v.cullingMask)) continue;
+            var mesh = mr.filter?.sharedMesh;
+            if (mesh is null || mesh.vertices.Length == 0) continue;
+            // Opaque meshes are depth tested, so their order does not change the picture; see-through ones are
+            // sorted by what their signature holds.
+            damage.Add(mr, view, Signature(mr, mesh), ScreenAreas.Of(mr.bounds, v, viewProjection), ordered: false);
+        }
+        var systems = ParticleSystem.activeSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.particleCount == 0 || (v.cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            damage.Add(ps, view, 0, ScreenAreas.Of(ParticleBounds(ps), v, viewProjection), always: true);
+        }
+    }
+
+    static ulong Signature(MeshRenderer r, Mesh mesh)
+    {
+        var s = new DrawSignature(1);
+        s.Add(mesh.drawId);
+        s.Add(mesh.version);
+        s.AddIdentity(mesh.vertices);
+        s.AddIdentity(mesh.normals);
+        s.AddIdentity(mesh.uv);
+        s.AddIdentity(mesh.colors);
+        s.Add(r.transform.localToWorldMatrix);
+        s.Add(r.sortingOrder);
+        var mats = r.sharedMaterials;
+        s.Add(mats.Length);
+        foreach (var m in mats)
+        {
+            if (m is null) { s.Add(0); continue; }
+            s.Add(m.drawId);
+            s.Add(m.version);
+            s.Add(m.shader.name);
+            AddTexture(ref s, m.GetTexture("_MainTex"));
+            AddTexture(ref s, m.GetTexture("_Main_Texture"));
+            AddTexture(ref s, m.GetTexture("_Matcap"));
+            AddTexture(ref s, m.GetTexture("_Pattern"));
+        }
+        return s.value;
+    }
+
+    /// <summary>A texture's part of a signature: which one, its pixels' version and how it is sampled.</summary>
+    internal static void AddTexture(ref DrawSignature s, Texture2D? t)
+    {
+        if (t is null) { s.Add(0); return; }
+        s.Add(t.drawId);
+        s.Add(t.version);
+        s.Add((int)t.wrapMode);
+        s.Add((int)t.filterMode);
+    }
+
+    static Bounds ParticleBounds(ParticleSystem ps)
+    {
+        var b = new Bounds(ps.particles[0].position, Vector3.Zero);
+        float size = 0;
+        foreach (ref readonly var p in ps.particles)
+        {
+            b.Encapsulate(p.position);
+            size = MathF.Max(size, p.size);
+        }
+        // A turned square sprite reaches half its diagonal from its centre.
+        b.Expand(size * 1.5f);
+        return b;
     }
 
     static void SetMatrices(in Matrix4x4 view, in Matrix4x4 projection)
@@ -117,10 +200,12 @@ internal sealed class MeshPass : IDisposable
         return _particleDot;
     }
 
-    void DrawParticles(in Matrix4x4 view, int cullingMask)
+    void DrawParticles(in ViewSetup v)
     {
         var systems = ParticleSystem.activeSystems;
         if (systems.Count == 0) return;
+        ref readonly var view = ref v.view;
+        int cullingMask = v.cullingMask;
         // Sprites face the camera from either side.
         Rlgl.DisableBackfaceCulling();
         // Camera right and up in world space: the first two columns of the view rotation.

@@ -3,6 +3,7 @@ using Engine.Platform;
 using Engine.Raylib.Fonts;
 using Engine.Gui;
 using Engine.UI;
+using Engine.Raylib.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -24,7 +25,10 @@ internal struct ViewSetup
     public Camera camera;
 }
 
-/// <summary>Draws the engine's scene: cameras by depth, then UI canvases, then the immediate-GUI list.</summary>
+/// <summary>
+/// Draws the engine's scene: cameras by depth, then UI canvases, then the immediate-GUI list. With a retained frame
+/// the scene's picture is kept offscreen and each frame redraws only the areas where something changed.
+/// </summary>
 internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
     readonly GpuTextures _textures = new();
@@ -35,21 +39,49 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     readonly GuiPass _guiPass;
     readonly FontLibrary _fonts;
     readonly List<ViewSetup> _views = [];
+    readonly List<Camera> _hidden = [];
+    // The kept picture: the window's own back buffer where its age is known, else an offscreen copy.
+    readonly BackBufferAge? _age;
+    readonly RetainedFrame? _offscreen;
+    readonly DamageTracker _damage = new();
+    readonly List<PixelRect> _areas = [];
     Matrix4x4 _screenProjection, _screenModelView;
     int _width, _height;
+    bool _guiDrawn;
 
-    public SceneRenderer(FontLibrary fonts)
+    /// <summary>
+    /// A renderer that draws every frame whole, or (<paramref name="retained"/>) redraws only what changed: into the
+    /// window when <paramref name="age"/> reports how old its back buffer is, else into an offscreen copy.
+    /// </summary>
+    public SceneRenderer(FontLibrary fonts, bool retained = false, BackBufferAge? age = null)
     {
         _fonts = fonts;
         _shaders = new ShaderLibrary(_textures);
         _meshPass = new MeshPass(_meshes, _shaders, _textures);
         _uiPass = new UiPass(_textures, fonts);
         _guiPass = new GuiPass(_textures, fonts);
+        if (retained && age is not null) _age = age;
+        else if (retained) _offscreen = new RetainedFrame();
     }
 
     public bool shadersCompiled => _shaders.AllCompiled;
     public GpuTextures textures => _textures;
     public int lastDrawCalls { get; private set; }
+
+    /// <summary>Camera views the last frame drew (views hidden by a later full-window clear are not drawn).</summary>
+    public int lastViews { get; private set; }
+
+    /// <summary>Pixels the last frame redrew: the whole window unless only some areas changed.</summary>
+    public long lastRedrawnPixels { get; private set; }
+
+    /// <summary>Whether the scene's picture is kept between frames and redrawn where it changed.</summary>
+    public bool retained => _age is not null || _offscreen is not null;
+
+    /// <summary>Whether the kept picture is the window's back buffer (no offscreen copy).</summary>
+    public bool keptInWindow => _age is not null;
+
+    /// <summary>The window's back buffer as the kept picture, when it is one.</summary>
+    public BackBufferAge? keptWindow => _age;
 
     /// <summary>Called right after raylib begins the frame: remembers its 2D set-up to return to after each camera.</summary>
     public void BeginFrame(int width, int height)
@@ -58,29 +90,132 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _height = height;
         _screenProjection = Rlgl.GetMatrixProjection();
         _screenModelView = Rlgl.GetMatrixModelview();
-        ClearBackground(Raylib_cs.Color.Black);
+        // The kept picture covers the whole window when it is copied across.
+        if (!retained) ClearBackground(Raylib_cs.Color.Black);
         lastDrawCalls = 0;
+        lastViews = 0;
+        lastRedrawnPixels = 0;
     }
 
     public void DrawScene()
     {
         // A minimised window can report no size; there is nothing to draw into.
         if (_width <= 0 || _height <= 0) return;
+        bool done = false;
         try
         {
             var ui = UIDrawList.Collect();
             _views.Clear();
             CameraViews.Collect(_views, _width, _height);
-            foreach (var v in _views) DrawView(v, ui);
-            RestoreScreen();
-            // Overlays, and camera canvases whose camera drew no view, over everything by sorting order.
-            foreach (ref readonly var b in ui.batches)
-                if (!DrawnWithCamera(b)) _uiPass.Draw(ui, b, _width, _height);
+            DropCoveredViews();
+            lastViews = _views.Count;
+            if (!retained)
+            {
+                lastRedrawnPixels = (long)_width * _height;
+                DrawAll(ui, clear: false);
+                return;
+            }
+            if (_offscreen is not null && !_offscreen.Bind(_width, _height)) _damage.Invalidate();
+            if (_guiDrawn) _damage.Invalidate();
+            _guiDrawn = false;
+            _damage.Begin(GlobalSignature(), _width, _height);
+            Record(ui);
+            bool full = _damage.End(_areas);
+            if (_age is not null) full = _damage.Widen(_age.Read(), full, _areas);
+            if (full)
+            {
+                _areas.Clear();
+                _areas.Add(PixelRect.Everything);
+            }
+            foreach (var area in _areas)
+            {
+                DrawClip.Begin(area);
+                DrawAll(ui, clear: true);
+                lastRedrawnPixels += area.Intersect(new PixelRect(0, 0, _width, _height)).area;
+            }
+            DrawClip.End();
+            _offscreen?.Present(_width, _height);
+            done = true;
         }
         finally
         {
+            if (retained && !done)
+            {
+                // Half a redraw is in the kept picture: the next frame redraws it all, and this one shows black.
+                if (_offscreen is not null) RetainedFrame.Leave();
+                _damage.Invalidate();
+                DrawClip.End();
+                ClearBackground(Raylib_cs.Color.Black);
+            }
             RestoreAfterFault();
         }
+    }
+
+    /// <summary>The next frame redraws the whole picture.</summary>
+    public void Invalidate() => _damage.Invalidate();
+
+    void DrawAll(UIDrawList ui, bool clear)
+    {
+        if (clear)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        foreach (var v in _views) DrawView(v, ui);
+        RestoreScreen();
+        // Overlays, and camera canvases whose camera drew no view, over everything by sorting order.
+        foreach (ref readonly var b in ui.batches)
+            if (!DrawnWithCamera(b)) _uiPass.Draw(ui, b, _width, _height);
+    }
+
+    // What the frame draws, in the order it draws it, for the damage tracker.
+    void Record(UIDrawList ui)
+    {
+        for (int i = 0; i < _views.Count; i++)
+        {
+            var v = _views[i];
+            if (v.width <= 0 || v.height <= 0) continue;
+            MeshPass.Record(_damage, v, i);
+            foreach (ref readonly var b in ui.batches)
+                if (b.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(b.camera, v.camera)) UiPass.Record(_damage, ui, b);
+        }
+        foreach (ref readonly var b in ui.batches)
+            if (!DrawnWithCamera(b)) UiPass.Record(_damage, ui, b);
+    }
+
+    // Everything that is not one item's own: a change here changes the whole picture.
+    ulong GlobalSignature()
+    {
+        var s = new DrawSignature(3);
+        s.Add(_width);
+        s.Add(_height);
+        s.Add(_fonts.generation);
+        s.Add(_views.Count);
+        foreach (var v in _views)
+        {
+            s.AddIdentity(v.camera);
+            s.Add(v.x); s.Add(v.y); s.Add(v.width); s.Add(v.height);
+            s.Add(v.view);
+            s.Add(v.projection);
+            s.Add(v.eye);
+            s.Add(v.cullingMask);
+            s.Add((int)v.clear);
+            s.Add(v.clearColor);
+        }
+        return s.value;
+    }
+
+    // A view that a later view's colour clear covers whole would be drawn only to be cleared away.
+    void DropCoveredViews()
+    {
+        _hidden.Clear();
+        for (int i = _views.Count - 1; i > 0; i--)
+            if (CoversWindow(_views[i]))
+            {
+                for (int j = 0; j < i; j++) _hidden.Add(_views[j].camera);
+                _views.RemoveRange(0, i);
+                return;
+            }
     }
 
     // A pass that failed half-way may leave a camera's or a clip's state set; the next pass starts from the screen's.
@@ -104,27 +239,28 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (b.renderMode != RenderMode.ScreenSpaceCamera || b.camera is null) return false;
         foreach (var v in _views)
             if (ReferenceEquals(v.camera, b.camera)) return true;
+        foreach (var c in _hidden)
+            if (ReferenceEquals(c, b.camera)) return true;
         return false;
     }
 
     void DrawView(in ViewSetup v, UIDrawList ui)
     {
-        if (v.width <= 0 || v.height <= 0) return;
+        if (v.width <= 0 || v.height <= 0 || DrawClip.Skips(ScreenAreas.Of(v))) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(v.x, v.y, v.width, v.height);
         if (v.clear != ClearMode.Nothing)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(v.x, v.y, v.width, v.height);
+            DrawClip.To(ScreenAreas.Of(v));
             Color32 c = v.clearColor;
             Rlgl.ClearColor(c.r, c.g, c.b, 255);
             // Keeping colour writes off leaves the colour buffer and clears depth alone.
             if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
             if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(true, true, true, true);
-            Rlgl.DisableScissorTest();
+            DrawClip.Reset();
         }
-        _meshPass.DrawOpaque(v.view, v.projection, v.eye, v.cullingMask);
+        _meshPass.DrawOpaque(v);
         lastDrawCalls += _meshPass.drawCalls;
         // This camera's canvases lie on planes in front of it: after the opaque meshes, before what is see-through.
         bool any = false;
@@ -135,7 +271,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             any = true;
         }
         if (any) Rlgl.Viewport(v.x, v.y, v.width, v.height);
-        _meshPass.DrawTransparent(v.view, v.projection, v.cullingMask);
+        _meshPass.DrawTransparent(v);
     }
 
     void RestoreScreen()
@@ -151,6 +287,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         if (_width <= 0 || _height <= 0) return;
         RestoreScreen();
+        // The immediate GUI is drawn over the picture each frame, after the scene's damage is known. Kept in the
+        // window's back buffer it would stay there, so the frame after one that drew it redraws the scene whole
+        // (the GUI is a developer's overlay; play draws none).
+        if (_age is not null && GuiDrawList.current.count > 0) _guiDrawn = true;
         try { _guiPass.Draw(GuiDrawList.current, _width, _height); }
         finally { RestoreAfterFault(); }
     }
@@ -165,6 +305,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        _offscreen?.Dispose();
         _meshPass.Dispose();
         _shaders.Dispose();
         _meshes.Dispose();

@@ -54,22 +54,59 @@ internal sealed class UiPass
         Rlgl.DisableBackfaceCulling();
         if (onCamera) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
         else Rlgl.DisableDepthTest();
-        var clip = batch.pixelRect;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)clip.x, (int)clip.y, (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+        DrawClip.To(ScreenAreas.Of(batch));
 
         foreach (ref readonly var item in list.ItemsOf(batch))
         {
             if (item.color.a <= 0f) continue;
+            if (!DrawClip.whole && DrawClip.Skips(ScreenAreas.Of(list, item))) continue;
             if (item.kind is UIDrawKind.Text or UIDrawKind.SdfText) DrawText(list, item, screenHeight);
             else DrawTriangles(list, item, screenHeight);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        DrawClip.Reset();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Tells the damage tracker what a batch will draw: each visible item, what it draws with and where.</summary>
+    public static void Record(DamageTracker damage, UIDrawList list, in UIDrawBatch batch)
+    {
+        var clip = ScreenAreas.Of(batch);
+        var b = new DrawSignature(2);
+        b.Add((int)batch.renderMode);
+        b.AddIdentity(batch.camera);
+        b.Add(batch.planeDistance);
+        b.Add(batch.pixelRect);
+        foreach (ref readonly var item in list.ItemsOf(batch))
+        {
+            if (item.color.a <= 0f) continue;
+            damage.Add(item.graphic, 0, Signature(b, list, item), ScreenAreas.Of(list, item).Intersect(clip));
+        }
+    }
+
+    static ulong Signature(DrawSignature s, UIDrawList list, in UIDrawItem item)
+    {
+        s.Add((int)item.kind);
+        s.Add(item.rect);
+        s.Add(item.pivotPoint);
+        s.Add(item.rotation);
+        s.Add(item.scale);
+        s.Add(item.color);
+        MeshPass.AddTexture(ref s, item.texture);
+        s.Add(item.uvRect);
+        s.Add((int)item.imageType);
+        s.Add(item.fillAmount);
+        foreach (ref readonly var v in list.VerticesOf(item)) { s.Add(v.position); s.Add(v.uv); }
+        s.Add(item.lineCount);
+        foreach (ref readonly var line in list.LinesOf(item)) { s.Add(line.topLeft); s.Add(line.width); s.Add(line.text); }
+        s.Add(item.fontSize);
+        s.Add(item.fontPath ?? "");
+        s.Add((int)item.alignment);
+        s.Add(item.outlineWidth);
+        s.Add(item.outlineColor);
+        return s.value;
     }
 
     void DrawTriangles(UIDrawList list, in UIDrawItem item, int screenHeight)

@@ -30,6 +30,8 @@ public sealed class Material
     public string name = "";
     /// <summary>The shader the material draws with.</summary>
     public Shader shader;
+    /// <summary>Tells this material from every other one in the process, for backends' caches.</summary>
+    internal readonly long drawId = DrawIds.Next();
     readonly Dictionary<string, float> _floats = new();
     readonly Dictionary<string, Color> _colors = new();
     readonly Dictionary<string, Texture2D?> _textures = new();

@@ -8,6 +8,8 @@ public sealed class Mesh
     /// <summary>A name for logs and lookups.</summary>
     public string name = "";
     Vector3[] _vertices = [];
+    /// <summary>Tells this mesh from every other one in the process, for backends' caches.</summary>
+    internal readonly long drawId = DrawIds.Next();
     readonly List<int[]> _submeshes = [];
 
     /// <summary>Vertex positions; setting them recomputes the bounds.</summary>
@@ -84,6 +86,10 @@ public sealed class Mesh
         version++;
     }
 
-    /// <summary>Tells backends to upload again after arrays were written in place.</summary>
-    public void MarkChanged() => version++;
+    /// <summary>Tells backends to upload again after arrays were written in place; the bounds follow the vertices.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        version++;
+    }
 }

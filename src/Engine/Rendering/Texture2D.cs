@@ -15,6 +15,8 @@ public sealed class Texture2D
     /// <summary>Height in pixels.</summary>
     public readonly int height;
     readonly Color32[] _pixels;
+    /// <summary>Tells this texture from every other one in the process, for backends' caches.</summary>
+    internal readonly long drawId = DrawIds.Next();
 
     /// <summary>What sampling outside 0..1 reads.</summary>
     public TextureWrapMode wrapMode = TextureWrapMode.Clamp;

@@ -52,5 +52,6 @@ internal static class Boot
             keepLastFrame = cl.screenshot is not null,
             targetFps = cl.fps ?? 60,
             antialiasing = cl.antialiasing,
+            redraw = cl.redraw,
         });
 }

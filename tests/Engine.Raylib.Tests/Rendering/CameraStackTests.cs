@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Rendering;
 using Engine.Raylib.Tests.Fixtures;
 using Engine.UI;
 using TestKit;
@@ -59,8 +60,11 @@ public sealed class CameraStackTests : EngineTest
         rt.sizeDelta = Vector2.Zero;
         fill.AddComponent<Image>().color = Color.green;
 
-        var pic = Picture.Render(dataDir, W, H);
+        int views = -1;
+        var pic = Picture.Render(dataDir, W, H, afterInit: p => views = ((SceneRenderer)p.renderer!).lastViews);
 
+        // A covered camera is not drawn at all, rather than drawn and cleared over.
+        Assert.Equal(covered ? 1 : 2, views);
         Picture.AssertNear(Front, pic[W / 2, H / 4]);
         Picture.AssertNear(covered ? Front : new Color32(0, 255, 0), pic[W / 2, H * 3 / 4]);
     }

@@ -5,17 +5,18 @@ namespace PushPop.Tests.Program;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData("--fps 0", 0, Antialiasing.Auto, false)]
-    [InlineData("--fps 144 --stats", 144, Antialiasing.Auto, true)]
-    [InlineData("--msaa off --stats", null, Antialiasing.Off, true)]
-    [InlineData("--msaa on", null, Antialiasing.On, false)]
-    [InlineData("--msaa auto --fps 30", 30, Antialiasing.Auto, false)]
-    public void Frame_cap_edge_smoothing_and_stats_are_read(string args, int? fps, Antialiasing msaa, bool stats)
+    [InlineData("--fps 0", 0, Antialiasing.Auto, false, Redraw.Auto)]
+    [InlineData("--fps 144 --stats", 144, Antialiasing.Auto, true, Redraw.Auto)]
+    [InlineData("--msaa off --stats --redraw all", null, Antialiasing.Off, true, Redraw.All)]
+    [InlineData("--msaa on --redraw changed", null, Antialiasing.On, false, Redraw.Changed)]
+    [InlineData("--msaa auto --fps 30 --redraw auto", 30, Antialiasing.Auto, false, Redraw.Auto)]
+    public void Frame_cap_edge_smoothing_redraw_and_stats_are_read(string args, int? fps, Antialiasing msaa, bool stats, Redraw redraw)
     {
         var cl = CommandLine.Parse(args.Split(' '));
         Assert.Equal(fps, cl.fps);
         Assert.Equal(msaa, cl.antialiasing);
         Assert.Equal(stats, cl.stats);
+        Assert.Equal(redraw, cl.redraw);
     }
 
     [Theory]
@@ -23,6 +24,7 @@ public sealed class CommandLineTests
     [InlineData("--fps", "fast", "--fps")]
     [InlineData("--msaa", "8x", "--msaa")]
     [InlineData("--msaa", "", "--msaa needs a value")]
+    [InlineData("--redraw", "some", "--redraw needs auto, changed or all, not 'some'")]
     [InlineData("--level", "0", "--level needs a whole number from 1 to 20, not '0'")]
     [InlineData("--level", "999", "--level needs a whole number from 1 to 20, not '999'")]
     [InlineData("--level", "21", "from 1 to 20")]

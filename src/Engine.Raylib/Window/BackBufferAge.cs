@@ -1,0 +1,167 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>
+/// How many frames old the window's back buffer is when a frame starts: 1 holds the last frame, 2 the one before, 0
+/// nothing usable. Known where GLX reports it (GLX_EXT_buffer_age); always 1 where the window's configuration swaps
+/// by copying (GLX_OML_swap_method) or where frames are presented by copying the back buffer to the window
+/// (GLX_MESA_copy_sub_buffer, which leaves the back buffer as it was) instead of swapping. A renderer that knows the
+/// age redraws only what changed since then, straight into the window, with no copy of its own.
+/// </summary>
+internal sealed unsafe class BackBufferAge
+{
+    const string X11 = "libX11.so.6";
+    const string GL = "libGL.so.1";
+    const int GLX_BACK_BUFFER_AGE_EXT = 0x20F4;
+    const int GLX_FBCONFIG_ID = 0x8013, GLX_SWAP_METHOD_OML = 0x8060, GLX_SWAP_COPY_OML = 0x8062;
+    const int GLX_WIDTH = 0x801D, GLX_HEIGHT = 0x801E;
+
+    [DllImport(GL)] static extern nint glXGetCurrentDisplay();
+    [DllImport(GL)] static extern nint glXGetCurrentDrawable();
+    [DllImport(GL)] static extern nint glXGetCurrentContext();
+    [DllImport(GL)] static extern byte* glXQueryExtensionsString(nint display, int screen);
+    [DllImport(GL)] static extern void glXQueryDrawable(nint display, nint drawable, int attribute, uint* value);
+    [DllImport(GL)] static extern int glXQueryContext(nint display, nint context, int attribute, int* value);
+    [DllImport(GL)] static extern nint* glXGetFBConfigs(nint display, int screen, int* count);
+    [DllImport(GL)] static extern int glXGetFBConfigAttrib(nint display, nint config, int attribute, int* value);
+    [DllImport(GL)] static extern nint glXGetProcAddressARB(byte* name);
+    [DllImport(X11)] static extern int XDefaultScreen(nint display);
+    [DllImport(X11)] static extern int XFree(nint data);
+    [DllImport(X11)] static extern int XSync(nint display, int discard);
+    [DllImport(X11)] static extern nint XSetErrorHandler(nint handler);
+
+    readonly nint _display;
+    readonly bool _copies;
+    (uint w, uint h) _size;
+    readonly delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> _copySubBuffer;
+
+    BackBufferAge(nint display, bool copies, nint copySubBuffer = 0)
+    {
+        _display = display;
+        _copies = copies;
+        _copySubBuffer = (delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void>)copySubBuffer;
+    }
+
+    /// <summary>Whether frames must be shown with <see cref="Present"/> instead of a buffer swap.</summary>
+    public bool presentsByCopy => _copySubBuffer != null;
+
+    /// <summary>
+    /// Shows the whole back buffer in the window, leaving it as it is. False when it could not (the window changed
+    /// size during the frame, or the copy failed): the caller swaps instead, and the next frame's age is 0.
+    /// </summary>
+    public bool Present()
+    {
+        nint drawable = glXGetCurrentDrawable();
+        if (drawable == 0) return false;
+        // A copy reaching past the driver's idea of the drawable is an X error, which would end the process.
+        var size = SizeOf(drawable);
+        if (size != _size || size.w == 0 || size.h == 0)
+        {
+            _size = default;
+            return false;
+        }
+        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
+        _errors = 0;
+        try
+        {
+            _copySubBuffer(_display, drawable, 0, 0, (int)size.w, (int)size.h);
+            XSync(_display, 0);
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+        if (_errors == 0) return true;
+        _size = default;
+        return false;
+    }
+
+    [ThreadStatic] static int _errors;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static int OnXError(nint display, nint error)
+    {
+        _errors++;
+        return 0;
+    }
+
+    (uint w, uint h) SizeOf(nint drawable)
+    {
+        uint w = 0, h = 0;
+        glXQueryDrawable(_display, drawable, GLX_WIDTH, &w);
+        glXQueryDrawable(_display, drawable, GLX_HEIGHT, &h);
+        return (w, h);
+    }
+
+    /// <summary>The reader for the current GL context's window; null where the age cannot be known.</summary>
+    public static BackBufferAge? ForCurrentWindow(bool mayPresent = true)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            nint display = glXGetCurrentDisplay();
+            if (display == 0 || glXGetCurrentDrawable() == 0) return null;
+            int screen = XDefaultScreen(display);
+            var list = glXQueryExtensionsString(display, screen);
+            if (list == null) return null;
+            // Asking GLX for an attribute it does not know is an X error, which ends the process: only what it lists.
+            var names = (Marshal.PtrToStringUTF8((nint)list) ?? "").Split(' ');
+            if (names.Contains("GLX_EXT_buffer_age")) return new BackBufferAge(display, copies: false);
+            if (names.Contains("GLX_OML_swap_method") && SwapsByCopy(display, screen)) return new BackBufferAge(display, copies: true);
+            if (mayPresent && names.Contains("GLX_MESA_copy_sub_buffer"))
+            {
+                fixed (byte* name = "glXCopySubBufferMESA\0"u8)
+                {
+                    nint copy = glXGetProcAddressARB(name);
+                    if (copy != 0) return new BackBufferAge(display, copies: true, copy);
+                }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // The swap method of the configuration the current context was made with.
+    static bool SwapsByCopy(nint display, int screen)
+    {
+        int id = 0;
+        if (glXQueryContext(display, glXGetCurrentContext(), GLX_FBCONFIG_ID, &id) != 0 || id == 0) return false;
+        int count = 0;
+        var configs = glXGetFBConfigs(display, screen, &count);
+        if (configs == null) return false;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int cid = 0, method = 0;
+                if (glXGetFBConfigAttrib(display, configs[i], GLX_FBCONFIG_ID, &cid) != 0 || cid != id) continue;
+                return glXGetFBConfigAttrib(display, configs[i], GLX_SWAP_METHOD_OML, &method) == 0 && method == GLX_SWAP_COPY_OML;
+            }
+            return false;
+        }
+        finally
+        {
+            XFree((nint)configs);
+        }
+    }
+
+    /// <summary>The back buffer's age now; 0 when unknown, as after the window changed size.</summary>
+    public int Read()
+    {
+        nint drawable = glXGetCurrentDrawable();
+        if (drawable == 0) return 0;
+        // A resized drawable gets a new back buffer, whenever the window's size reaches the driver.
+        var size = SizeOf(drawable);
+        bool resized = size != _size;
+        _size = size;
+        if (resized) return 0;
+        if (_copies) return 1;
+        uint age = 0;
+        glXQueryDrawable(_display, drawable, GLX_BACK_BUFFER_AGE_EXT, &age);
+        return age > 16 ? 0 : (int)age;
+    }
+}
