@@ -39,6 +39,8 @@ public class StartupBench
         foreach (var a in new[] { _game, "--frames", "1", "--window", "450x800", "--level", "1", "--data-dir", Path.Combine(run, "data") })
             start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(run, "config");
+        // One cache for all launches: after the warm-up launch each starts with the previous one's start-up profile.
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(_work, "cache");
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + _game);
         // Drain both pipes so a chatty run never blocks on a full one.
         p.OutputDataReceived += static (_, _) => { };
@@ -78,8 +80,10 @@ public class StartupBench
 /// <summary>
 /// Start-up beside the floor, each run a process of its own, taking turns so all see the same load: the floor
 /// program's whole run with one frame, the game's whole run with one frame in a window (and when the game reports it,
-/// the time from launch to its first frame on screen), and headless. Each game run gets
-/// fresh saved data and window settings. Run under Xvfb:
+/// the time from launch to its first frame on screen), and headless. Each game run gets fresh saved data and window
+/// settings. Window runs come twice: "cold", as the very first launch (an empty cache folder, so no start-up profile
+/// of an earlier run), and as a later launch (each build keeps its own cache folder from run to run). The GL driver's
+/// shader cache is shared and warm for all. A first round that fills the caches is not counted. Run under Xvfb:
 /// <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- startup</c>
 /// with optional <c>--rounds N --window WxH --game PATH[,PATH]</c> (an older build beside this one: before and after).
 /// </summary>
@@ -115,23 +119,29 @@ internal static class StartupComparison
             if (!times.TryGetValue(key, out var list)) times[key] = list = [];
             list.Add(seconds);
         }
-        void Time(string key, string file, string[] a)
+        void Time(string? key, string file, string[] a, string? cache = null)
         {
             var sw = Stopwatch.StartNew();
-            var output = WindowBench.RunRaw(file, a, work);
+            var output = WindowBench.RunRaw(file, a, work, cache);
+            if (key is null) return;
             Add(key, sw.Elapsed.TotalSeconds);
             // The game says when its first frame was on screen; its whole run adds the shutdown.
             var first = Regex.Match(output, @"first frame (\d+) ms after launch");
             if (first.Success) Add(key.Replace(" run", " first frame", StringComparison.Ordinal), double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture) / 1000);
         }
+        string Fresh() => Path.Combine(work, Guid.NewGuid().ToString("N"));
+        string[] WindowRun(string game) => [game, "--stats", "--frames", "1", "--window", window, "--level", "1", "--data-dir", Fresh()];
+        string CacheOf(int g) => Path.Combine(work, "cache-" + g.ToString(CultureInfo.InvariantCulture));
+        Time(null, self, [.. selfArgs, "floor", "--frames", "1", "--window", window]);
+        for (int g = 0; g < games.Length; g++) Time(null, "dotnet", WindowRun(games[g]), CacheOf(g));
         for (int r = 0; r < rounds; r++)
         {
             Time("floor", self, [.. selfArgs, "floor", "--frames", "1", "--window", window]);
             for (int g = 0; g < games.Length; g++)
             {
-                string Data() => Path.Combine(work, Guid.NewGuid().ToString("N"));
-                Time($"game #{g} window run", "dotnet", [games[g], "--stats", "--frames", "1", "--window", window, "--level", "1", "--data-dir", Data()]);
-                Time($"game #{g} headless run", "dotnet", [games[g], "--frames", "1", "--headless", "--level", "1", "--data-dir", Data()]);
+                Time($"game #{g} window run", "dotnet", WindowRun(games[g]), CacheOf(g));
+                Time($"game #{g} window cold run", "dotnet", WindowRun(games[g]), Fresh());
+                Time($"game #{g} headless run", "dotnet", [games[g], "--frames", "1", "--headless", "--level", "1", "--data-dir", Fresh()], CacheOf(g));
             }
         }
         Console.WriteLine($"load after {WindowBench.LoadAverage()}");

@@ -177,7 +177,12 @@ internal static partial class WindowBench
 
     static Stats RunProcess(string file, string[] args, string cwd) => Parse(RunRaw(file, args, cwd));
 
-    internal static string RunRaw(string file, string[] args, string cwd)
+    /// <summary>
+    /// Runs a program to its end and returns its output. Its caches go to <paramref name="cacheDir"/> (else one under
+    /// cwd), except the GL driver's shader cache: one under cwd for every program run there, so all builds compare with
+    /// their shaders compiled alike (a cold one costs a software renderer about half a second).
+    /// </summary>
+    internal static string RunRaw(string file, string[] args, string cwd, string? cacheDir = null)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -188,6 +193,8 @@ internal static partial class WindowBench
         };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(cwd, "config");
+        start.Environment["XDG_CACHE_HOME"] = cacheDir ?? Path.Combine(cwd, "cache");
+        start.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(cwd, "gl-shader-cache");
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

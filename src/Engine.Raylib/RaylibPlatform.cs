@@ -204,6 +204,9 @@ public sealed class RaylibPlatform : IPlatform
         _focus.Update(IsWindowFocused(), IsWindowMinimized(), events);
 
         ReadInput(input);
+        // The sound device opens beside the window and is taken once the first frame is on screen, so neither its
+        // wait nor its no-device line (the first warning, whose stack capture is slow) holds that frame back.
+        if (_drewFrame) _ = _audio?.isAvailable;
         _audio?.Update();
 
         float dt = _presenter is null ? GetFrameTime() : _frameTime;

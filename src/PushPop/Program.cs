@@ -5,6 +5,8 @@ internal static class Program
 {
     static int Main(string[] args)
     {
+        // First: every method compiled from here on is either in the last run's profile or recorded for the next.
+        StartupProfile.Start();
         CommandLine cl;
         try
         {

@@ -27,10 +27,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     readonly Dictionary<AudioClip, ClipSound?> _clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Voice> _voices = new();
-    readonly bool _available;
+    bool _available;
+    // A device still opening in the background when this output was made; taken at its first real need.
+    Lazy<bool>? _opening;
     int _nextHandle;
 
-    /// <summary>Opens the default device (or takes the one <see cref="OpenEarly"/> opened); false in <see cref="isAvailable"/> when there is none.</summary>
+    /// <summary>
+    /// Opens the default device, or takes the one <see cref="OpenEarly"/> is opening without waiting for it (the first
+    /// call that needs the device does); false in <see cref="isAvailable"/> when there is none.
+    /// </summary>
     public RaylibAudioOutput(bool openDevice = true)
     {
         if (!openDevice) return;
@@ -40,8 +45,26 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             early = s_early;
             s_early = null;
         }
-        _available = early?.Value ?? OpenDevice();
-        if (!_available) Log.Warning(NoDeviceLine);
+        _opening = early ?? new Lazy<bool>(OpenDevice);
+        if (early is null || early.IsValueCreated) _ = available;
+    }
+
+    /// <summary>An output on a device being opened elsewhere, taken at its first need (tests).</summary>
+    internal RaylibAudioOutput(Lazy<bool> opening) => _opening = opening;
+
+    // True once the device is open; the first call waits for a device still opening.
+    bool available
+    {
+        get
+        {
+            if (_opening is { } opening)
+            {
+                _opening = null;
+                _available = opening.Value;
+                if (!_available) Log.Warning(NoDeviceLine);
+            }
+            return _available;
+        }
     }
 
     static Lazy<bool>? s_early;
@@ -62,7 +85,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _ = Task.Run(() => open.Value);
     }
 
-    static bool OpenDevice()
+    internal static bool OpenDevice()
     {
         AlsaErrors.Quietly(InitAudioDevice);
         return IsAudioDeviceReady();
@@ -72,7 +95,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public const string NoDeviceLine = "no audio device: sound is off";
 
     /// <inheritdoc/>
-    public bool isAvailable => _available;
+    public bool isAvailable => available;
 
     /// <summary>Number of voices currently holding a sound (playing or paused).</summary>
     public int activeVoices => _voices.Count;
@@ -81,7 +104,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int handle = ++_nextHandle;
-        if (!_available) return handle;
+        if (!available) return handle;
         var cs = Load(clip);
         if (cs is null) return handle;
         var v = FreeVoice(cs);
@@ -197,6 +220,6 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         foreach (var clip in _clips.Keys.ToArray()) Unload(clip);
         _clips.Clear();
-        if (_available) CloseAudioDevice();
+        if (available) CloseAudioDevice();
     }
 }

@@ -74,6 +74,41 @@ public sealed class AudioOutputTests : IDisposable
         Assert.Equal(0, output.activeVoices);
     }
 
+    [Theory]
+    [InlineData("pcm.!default { type null }\n", true)]
+    [InlineData("pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n", false)]
+    public void An_output_on_a_device_still_opening_takes_it_at_its_first_need(string config, bool available)
+    {
+        UseAlsaConfig(config);
+        using var gate = new ManualResetEventSlim();
+        var device = new Lazy<bool>(() =>
+        {
+            gate.Wait();
+            return RaylibAudioOutput.OpenDevice();
+        });
+        var opener = new Thread(() => _ = device.Value);
+        opener.Start();
+        using var log = Log.Capture();
+        // Made while the device is held half-open: had the output waited for it, this would never return.
+        RaylibAudioOutput? made = null;
+        var maker = new Thread(() => made = new RaylibAudioOutput(device));
+        maker.Start();
+        Assert.True(maker.Join(30_000), "the output waited for the device");
+        using var output = made!;
+        Assert.False(device.IsValueCreated);
+        Assert.Empty(log.LinesAt(LogLevel.Warning));
+
+        gate.Set();
+        Assert.Equal(available, output.isAvailable);
+        Assert.True(opener.Join(30_000));
+        var clip = Tone(0.2f);
+        output.Play(clip, 1f, 1f, false);
+        Assert.Equal(available ? 1 : 0, output.activeVoices);
+        output.Unload(clip);
+        // The no-device line comes once, when the device is first needed.
+        Assert.Equal(available ? Array.Empty<string>() : [RaylibAudioOutput.NoDeviceLine], log.LinesAt(LogLevel.Warning));
+    }
+
     [Fact]
     public void Without_a_device_every_call_is_accepted_and_nothing_sounds()
     {

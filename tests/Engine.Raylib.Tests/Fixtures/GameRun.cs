@@ -74,6 +74,7 @@ internal static class GameRun
             RedirectStandardError = true,
         };
         psi.Environment["XDG_CONFIG_HOME"] = configDir;
+        psi.Environment["XDG_CACHE_HOME"] = configDir;
         var game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
         output = game.StandardOutput.ReadToEndAsync();
         errors = game.StandardError.ReadToEndAsync();

@@ -19,6 +19,7 @@ public sealed class OrderlyQuitTests : IDisposable
     }
 
     readonly List<Process> _started = new();
+    string? _cacheDir;
 
     Process Start(params string[] args)
     {
@@ -31,6 +32,7 @@ public sealed class OrderlyQuitTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        info.Environment["XDG_CACHE_HOME"] = _cacheDir ?? _dataDir;
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--headless");
@@ -104,6 +106,39 @@ public sealed class OrderlyQuitTests : IDisposable
         Assert.True(p.WaitForExit(600_000), "the run did not end by its limit:\n" + lines.All());
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("blocked")]
+    public void The_start_up_profile_is_recorded_for_the_next_run_and_a_broken_one_stops_nothing(string before)
+    {
+        _cacheDir = Path.Combine(_dataDir, "cache");
+        var profile = Path.Combine(_cacheDir, "pushpop", "startup.jitprofile");
+        var garbage = new byte[4096];
+        new System.Random(7).NextBytes(garbage);
+        switch (before)
+        {
+            case "garbage": Directory.CreateDirectory(Path.GetDirectoryName(profile)!); File.WriteAllBytes(profile, garbage); break;
+            case "empty": Directory.CreateDirectory(Path.GetDirectoryName(profile)!); File.WriteAllBytes(profile, []); break;
+            // The cache folder cannot be made: a file stands where it would go.
+            case "blocked": Directory.CreateDirectory(_cacheDir); File.WriteAllText(Path.Combine(_cacheDir, "pushpop"), "not a folder"); break;
+        }
+        var p = Start("--frames", "5");
+        var lines = Collect(p);
+        Assert.True(p.WaitForExit(600_000), "the run did not end:\n" + lines.All());
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        if (before == "blocked")
+        {
+            Assert.False(Directory.Exists(Path.Combine(_cacheDir, "pushpop")));
+            return;
+        }
+        var written = File.ReadAllBytes(profile);
+        Assert.True(written.Length > 1024, $"the profile holds {written.Length} bytes");
+        Assert.NotEqual(garbage, written);
     }
 
     [Theory]
