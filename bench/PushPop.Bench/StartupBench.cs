@@ -81,8 +81,8 @@ public class StartupBench
 /// Start-up beside the floor, each run a process of its own, taking turns so all see the same load: the floor
 /// program's whole run with one frame, the game's whole run with one frame in a window (and when the game reports it,
 /// the time from launch to its first frame on screen), and headless. Each game run gets fresh saved data and window
-/// settings. Window runs come twice: "cold", as the very first launch (an empty cache folder, so no start-up profile
-/// of an earlier run), and as a later launch (each build keeps its own cache folder from run to run). The GL driver's
+/// settings. Window runs come twice: as a later launch (each build keeps its own cache folder from run to run) and
+/// "cold", without the start-up profile an earlier run leaves (the rest of its cache folder kept). The GL driver's
 /// shader cache is shared and warm for all. A first round that fills the caches is not counted. Run under Xvfb:
 /// <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- startup</c>
 /// with optional <c>--rounds N --window WxH --game PATH[,PATH]</c> (an older build beside this one: before and after).
@@ -131,17 +131,27 @@ internal static class StartupComparison
         }
         string Fresh() => Path.Combine(work, Guid.NewGuid().ToString("N"));
         string[] WindowRun(string game) => [game, "--stats", "--frames", "1", "--window", window, "--level", "1", "--data-dir", Fresh()];
-        string CacheOf(int g) => Path.Combine(work, "cache-" + g.ToString(CultureInfo.InvariantCulture));
+        // Window and headless runs compile different methods, so each keeps its own profile, as each kind of run would.
+        string CacheOf(int g, string kind) => Path.Combine(work, $"cache-{g}-{kind}");
+        string[] HeadlessRun(string game) => [game, "--frames", "1", "--headless", "--level", "1", "--data-dir", Fresh()];
         Time(null, self, [.. selfArgs, "floor", "--frames", "1", "--window", window]);
-        for (int g = 0; g < games.Length; g++) Time(null, "dotnet", WindowRun(games[g]), CacheOf(g));
+        for (int g = 0; g < games.Length; g++)
+        {
+            Time(null, "dotnet", WindowRun(games[g]), CacheOf(g, "window"));
+            Time(null, "dotnet", HeadlessRun(games[g]), CacheOf(g, "headless"));
+            Time(null, "dotnet", WindowRun(games[g]), CacheOf(g, "cold"));
+        }
         for (int r = 0; r < rounds; r++)
         {
             Time("floor", self, [.. selfArgs, "floor", "--frames", "1", "--window", window]);
             for (int g = 0; g < games.Length; g++)
             {
-                Time($"game #{g} window run", "dotnet", WindowRun(games[g]), CacheOf(g));
-                Time($"game #{g} window cold run", "dotnet", WindowRun(games[g]), Fresh());
-                Time($"game #{g} headless run", "dotnet", [games[g], "--frames", "1", "--headless", "--level", "1", "--data-dir", Fresh()], CacheOf(g));
+                Time($"game #{g} window run", "dotnet", WindowRun(games[g]), CacheOf(g, "window"));
+                // Cold: this build's caches as they are, but no start-up profile of an earlier run.
+                var cold = CacheOf(g, "cold");
+                File.Delete(Path.Combine(cold, "pushpop", "startup.jitprofile"));
+                Time($"game #{g} window cold run", "dotnet", WindowRun(games[g]), cold);
+                Time($"game #{g} headless run", "dotnet", HeadlessRun(games[g]), CacheOf(g, "headless"));
             }
         }
         Console.WriteLine($"load after {WindowBench.LoadAverage()}");

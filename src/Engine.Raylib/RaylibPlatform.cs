@@ -27,7 +27,7 @@ public sealed class RaylibPlatform : IPlatform
     FontLibrary? _fonts;
     SceneRenderer? _renderer;
     FrameCopy? _frameCopy;
-    bool _open, _drawing, _drewFrame, _sizeGiven;
+    bool _open, _drawing, _drewFrame, _settled, _sizeGiven;
     int _width, _height;
     readonly FocusTracker _focus = new();
     readonly MouseTouches _mouse = new();
@@ -114,7 +114,6 @@ public sealed class RaylibPlatform : IPlatform
         {
             InitWindow(openW, openH, options.title);
         }
-        GlRendererProbe.Release();
         s_windowLeftOpen = false;
         _open = true;
         // Raylib keeps configuration flags across windows of one process, so a hidden window before this one
@@ -204,9 +203,7 @@ public sealed class RaylibPlatform : IPlatform
         _focus.Update(IsWindowFocused(), IsWindowMinimized(), events);
 
         ReadInput(input);
-        // The sound device opens beside the window and is taken once the first frame is on screen, so neither its
-        // wait nor its no-device line (the first warning, whose stack capture is slow) holds that frame back.
-        if (_drewFrame) _ = _audio?.isAvailable;
+        if (_drewFrame && !_settled) SettleAfterFirstFrame();
         _audio?.Update();
 
         float dt = _presenter is null ? GetFrameTime() : _frameTime;
@@ -216,6 +213,16 @@ public sealed class RaylibPlatform : IPlatform
         _drawing = true;
         _renderer!.BeginFrame(_width, _height);
         return dt;
+    }
+
+    // Start-up work the first frame need not wait for, done once it is on screen: freeing the GL renderer probe's
+    // context, and taking the sound device opened beside the window (its wait, and without a device the first warning,
+    // whose stack capture is slow).
+    void SettleAfterFirstFrame()
+    {
+        _settled = true;
+        GlRendererProbe.Release();
+        _ = _audio?.isAvailable;
     }
 
     void ToggleFullscreenWindow()
@@ -362,6 +369,7 @@ public sealed class RaylibPlatform : IPlatform
             }
         }
         if (_drawing) { Present(); _drawing = false; }
+        GlRendererProbe.Release();
         _buttons?.Dispose();
         _buttons = null;
         _frameCopy?.Dispose();

@@ -28,7 +28,6 @@ internal static class Program
         if (cl.dataDir is not null) Application.persistentDataPath = cl.dataDir;
         GameSession.Configure(cl);
         Boot.RegisterScenes();
-        Boot.RegisterDesktopServices();
 
         var scene = cl.scene ?? Boot.FirstScene;
         if (!Scenes.IsRegistered(scene))
@@ -36,8 +35,10 @@ internal static class Program
             Console.Error.WriteLine($"unknown scene '{scene}'; known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
             return 2;
         }
-        // Made before the warm-up: the window platform starts its own early work (reading the GL renderer) meanwhile.
+        // Made as soon as the run is known to go ahead: the window platform starts its own early work (reading the GL
+        // renderer, which the window waits for) while the rest is set up.
         IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
+        Boot.RegisterDesktopServices();
         Boot.StartWarmUp();
         Scenes.LoadScene(scene);
 

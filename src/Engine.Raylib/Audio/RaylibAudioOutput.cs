@@ -33,8 +33,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     int _nextHandle;
 
     /// <summary>
-    /// Opens the default device, or takes the one <see cref="OpenEarly"/> is opening without waiting for it (the first
-    /// call that needs the device does); false in <see cref="isAvailable"/> when there is none.
+    /// Opens the default device, or takes the one <see cref="OpenEarly"/> is opening without waiting for it: the first
+    /// call that needs the device takes it (and says when there is none); false in <see cref="isAvailable"/> when there is none.
     /// </summary>
     public RaylibAudioOutput(bool openDevice = true)
     {
@@ -46,7 +46,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             s_early = null;
         }
         _opening = early ?? new Lazy<bool>(OpenDevice);
-        if (early is null || early.IsValueCreated) _ = available;
+        if (early is null) _ = available;
     }
 
     /// <summary>An output on a device being opened elsewhere, taken at its first need (tests).</summary>
