@@ -156,7 +156,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     void DrawAll(UIDrawList ui, bool clear)
     {
-        if (clear)
+        // Black where no view clears; a first view that clears the whole window covers it anyway.
+        if (clear && (_views.Count == 0 || !CoversWindow(_views[0])))
         {
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
