@@ -86,7 +86,7 @@ internal sealed class MeshPass : IDisposable
             if (mesh is null || mesh.vertices.Length == 0) continue;
             // Opaque meshes are depth tested, so their order does not change the picture; see-through ones are
             // sorted by what their signature holds.
-            damage.Add(mr, view, Signature(mr, mesh), ScreenAreas.Of(mr.bounds, v, viewProjection), ordered: false);
+            damage.Add(mr, view, Signature(mr, mesh, viewProjection), ScreenAreas.Of(mr.bounds, v, viewProjection), ordered: false);
         }
         var systems = ParticleSystem.activeSystems;
         for (int i = 0; i < systems.Count; i++)
@@ -97,9 +97,10 @@ internal sealed class MeshPass : IDisposable
         }
     }
 
-    static ulong Signature(MeshRenderer r, Mesh mesh)
+    static ulong Signature(MeshRenderer r, Mesh mesh, in Matrix4x4 viewProjection)
     {
         var s = new DrawSignature(1);
+        s.Add(viewProjection);
         s.Add(mesh.drawId);
         s.Add(mesh.version);
         s.AddIdentity(mesh.vertices);

@@ -195,10 +195,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         foreach (var v in _views)
         {
             s.AddIdentity(v.camera);
+            // Where the camera looks from is in its meshes' signatures: a camera that moves (a shake) redraws what
+            // it shows, not the canvases on its plane or other cameras' pictures.
             s.Add(v.x); s.Add(v.y); s.Add(v.width); s.Add(v.height);
-            s.Add(v.view);
-            s.Add(v.projection);
-            s.Add(v.eye);
             s.Add(v.cullingMask);
             s.Add((int)v.clear);
             s.Add(v.clearColor);

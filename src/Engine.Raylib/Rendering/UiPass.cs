@@ -77,6 +77,8 @@ internal sealed class UiPass
         var b = new DrawSignature(2);
         b.Add((int)batch.renderMode);
         b.AddIdentity(batch.camera);
+        // A camera canvas's plane depth comes from its camera's projection.
+        if (batch.camera is not null) b.Add(batch.camera.projectionMatrix);
         b.Add(batch.planeDistance);
         b.Add(batch.pixelRect);
         foreach (ref readonly var item in list.ItemsOf(batch))

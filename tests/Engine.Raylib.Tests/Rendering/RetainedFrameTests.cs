@@ -153,7 +153,10 @@ public sealed class RetainedFrameTests : EngineTest
         // The scene under it is not redrawn to show it, but it is to take it away where the window keeps the picture.
         ["an immediate-GUI overlay shows"] = (s => s.overlay.enabled = true, Redrawn.Nothing),
         ["an immediate-GUI overlay goes"] = (s => s.overlay.enabled = false, Redrawn.AllInWindow),
-        ["the camera moves"] = (s => s.camera.transform.position += new Vector3(0.1f, 0, 0), Redrawn.All),
+        // A camera that moves redraws what it shows; canvases on its plane stay where they are on screen.
+        ["the camera moves"] = (s => s.camera.transform.position += new Vector3(0.1f, 0, 0), Redrawn.Part),
+        ["the camera widens its view"] = (s => s.camera.fieldOfView = 44, Redrawn.Part),
+        ["the camera's clear colour"] = (s => s.camera.backgroundColor = new Color(0.2f, 0.3f, 0.4f), Redrawn.All),
     };
 
     /// <summary>Every change, with the picture kept in the window's back buffer where it can be and offscreen.</summary>
