@@ -65,6 +65,8 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>Whether this platform's window was opened with 4x multisampling (a reused window keeps its first choice).</summary>
     BackBufferAge? _presenter;
+    int _framesSinceWhole;
+    const int WholeEvery = 120;
     double _frameStart;
     float _frameTime;
 
@@ -295,7 +297,11 @@ public sealed class RaylibPlatform : IPlatform
         }
         Rlgl.DrawRenderBatchActive();
         // A window that changed size mid-frame is swapped as usual; the next frame then redraws whole.
-        if (!_presenter.Present()) SwapScreenBuffer();
+        // Only what changed needs showing, unless the window was uncovered (or that cannot be known) or it has
+        // been a while: then all of it.
+        var areas = _buttons is not null && !_buttons.TakeExposed() && ++_framesSinceWhole < WholeEvery ? _renderer!.changedAreas : null;
+        if (areas is null) _framesSinceWhole = 0;
+        if (!_presenter.Present(areas)) SwapScreenBuffer();
         double now = GetTime();
         if (_options.targetFps > 0 && now - _frameStart < 1.0 / _options.targetFps)
         {

@@ -14,7 +14,8 @@ internal sealed unsafe class X11Buttons : IDisposable
 {
     const string X11 = "libX11.so.6";
     const string Xi = "libXi.so.6";
-    const int GenericEvent = 35;
+    const int GenericEvent = 35, Expose = 12;
+    const long ExposureMask = 1L << 15;
     const int XIAllMasterDevices = 1;
     const int XI_ButtonPress = 4, XI_ButtonRelease = 5, XI_Motion = 6;
     const int XEventSize = 192;
@@ -38,6 +39,7 @@ internal sealed unsafe class X11Buttons : IDisposable
     [DllImport(X11)] static extern int XFetchName(nint display, nuint window, out nint name);
     [DllImport(X11)] static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XPending(nint display);
+    [DllImport(X11)] static extern int XSelectInput(nint display, nuint window, nint mask);
     [DllImport(X11)] static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] static extern int XGetEventData(nint display, byte* cookie);
     [DllImport(X11)] static extern void XFreeEventData(nint display, byte* cookie);
@@ -48,6 +50,16 @@ internal sealed unsafe class X11Buttons : IDisposable
 
     nint _display;
     readonly int _opcode;
+
+    bool _exposed;
+
+    /// <summary>Whether part of the window was uncovered since the last call (seen by the last <see cref="Drain"/>).</summary>
+    public bool TakeExposed()
+    {
+        bool e = _exposed;
+        _exposed = false;
+        return e;
+    }
 
     /// <summary>Where the pointer was last seen over the window, in pixels from the window's top-left.</summary>
     public Vector2? pointer { get; private set; }
@@ -92,6 +104,8 @@ internal sealed unsafe class X11Buttons : IDisposable
             bits[XI_Motion >> 3] |= 1 << (XI_Motion & 7);
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             XISelectEvents(display, found, &mask, 1);
+            // A window shown again after being covered must be painted whole, not just where the picture changed.
+            XSelectInput(display, found, (nint)ExposureMask);
             XSync(display, 0);
             return new X11Buttons(display, opcode, found);
         }
@@ -162,6 +176,7 @@ internal sealed unsafe class X11Buttons : IDisposable
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, ev);
+            if (*(int*)ev == Expose) { _exposed = true; continue; }
             // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
             if (XGetEventData(_display, ev) == 0) continue;

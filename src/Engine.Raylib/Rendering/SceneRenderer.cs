@@ -47,7 +47,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     readonly List<PixelRect> _areas = [];
     Matrix4x4 _screenProjection, _screenModelView;
     int _width, _height;
-    bool _guiDrawn;
+    bool _guiDrawn, _wholeChanged = true;
 
     /// <summary>
     /// A renderer that draws every frame whole, or (<paramref name="retained"/>) redraws only what changed: into the
@@ -94,6 +94,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (!retained) ClearBackground(Raylib_cs.Color.Black);
         lastDrawCalls = 0;
         lastViews = 0;
+        _wholeChanged = true;
         lastRedrawnPixels = 0;
     }
 
@@ -127,6 +128,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _areas.Clear();
                 _areas.Add(PixelRect.Everything);
             }
+            _wholeChanged = full;
             foreach (var area in _areas)
             {
                 DrawClip.Begin(area);
@@ -144,12 +146,16 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 // Half a redraw is in the kept picture: the next frame redraws it all, and this one shows black.
                 if (_offscreen is not null) RetainedFrame.Leave();
                 _damage.Invalidate();
+                _wholeChanged = true;
                 DrawClip.End();
                 ClearBackground(Raylib_cs.Color.Black);
             }
             RestoreAfterFault();
         }
     }
+
+    /// <summary>The areas of the window this frame changed (bottom-left pixels), for a presenter that can show just those; null when it may all have.</summary>
+    public IReadOnlyList<PixelRect>? changedAreas => _wholeChanged || !retained ? null : _areas;
 
     /// <summary>The next frame redraws the whole picture.</summary>
     public void Invalidate() => _damage.Invalidate();
@@ -290,7 +296,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         // The immediate GUI is drawn over the picture each frame, after the scene's damage is known. Kept in the
         // window's back buffer it would stay there, so the frame after one that drew it redraws the scene whole
         // (the GUI is a developer's overlay; play draws none).
-        if (_age is not null && GuiDrawList.current.count > 0) _guiDrawn = true;
+        if (_age is not null && GuiDrawList.current.count > 0) _guiDrawn = _wholeChanged = true;
         try { _guiPass.Draw(GuiDrawList.current, _width, _height); }
         finally { RestoreAfterFault(); }
     }

@@ -47,10 +47,11 @@ internal sealed unsafe class BackBufferAge
     public bool presentsByCopy => _copySubBuffer != null;
 
     /// <summary>
-    /// Shows the whole back buffer in the window, leaving it as it is. False when it could not (the window changed
-    /// size during the frame, or the copy failed): the caller swaps instead, and the next frame's age is 0.
+    /// Shows the back buffer in the window, leaving it as it is: the given areas (pixels from the bottom-left), or all
+    /// of it for null. False when it could not (the window changed size during the frame, or the copy failed): the
+    /// caller swaps instead, and the next frame's age is 0.
     /// </summary>
-    public bool Present()
+    public bool Present(IReadOnlyList<Rendering.PixelRect>? areas = null)
     {
         nint drawable = glXGetCurrentDrawable();
         if (drawable == 0) return false;
@@ -65,7 +66,14 @@ internal sealed unsafe class BackBufferAge
         _errors = 0;
         try
         {
-            _copySubBuffer(_display, drawable, 0, 0, (int)size.w, (int)size.h);
+            var whole = new Rendering.PixelRect(0, 0, (int)size.w, (int)size.h);
+            if (areas is null) _copySubBuffer(_display, drawable, 0, 0, whole.width, whole.height);
+            else
+                foreach (var a in areas)
+                {
+                    var r = a.Intersect(whole);
+                    if (!r.isEmpty) _copySubBuffer(_display, drawable, r.x0, r.y0, r.width, r.height);
+                }
             XSync(_display, 0);
         }
         finally
