@@ -153,7 +153,8 @@ public sealed class RaylibPlatform : IPlatform
         _fonts = new FontLibrary(_options.fontPath);
         // A kept picture has no multisampling, so with smoothed edges every frame draws the whole scene.
         bool retained = _options.redraw == Redraw.Changed || (_options.redraw == Redraw.Auto && !antialiased);
-        _renderer = new SceneRenderer(_fonts, retained, retained && !_options.offscreenPicture ? BackBufferAge.ForCurrentWindow() : null);
+        // A multisampled back buffer is resolved by the swap; kept and copied by hand it would show unresolved.
+        _renderer = new SceneRenderer(_fonts, retained, retained && !antialiased && !_options.offscreenPicture ? BackBufferAge.ForCurrentWindow() : null);
         _presenter = _renderer.keptWindow is { presentsByCopy: true } kept ? kept : null;
         _frameStart = GetTime();
         if (!_renderer.shadersCompiled) Log.Warning("Built-in shaders failed to compile; meshes draw with the default shader.");
