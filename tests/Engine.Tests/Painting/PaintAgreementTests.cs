@@ -124,9 +124,9 @@ public sealed class PaintAgreementTests(ITestOutputHelper output) : EngineTest
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void Paint_agrees_with_the_plain_painter_but_for_rounding(string meshName, string pose)
+    // Paints 24 strokes of every blend mode, seeded by the case, on the mesh in the pose; the plain painter paints the
+    // same strokes into its own texture when one is given.
+    static (Texture2D painted, Color basis, Mesh mesh) PaintCase(string meshName, string pose, Texture2D? reference = null)
     {
         var mesh = meshName switch { "grid" => Grid(8), "dome" => Dome(), _ => Slab() };
         var go = new GameObject(meshName);
@@ -140,9 +140,7 @@ public sealed class PaintAgreementTests(ITestOutputHelper output) : EngineTest
         canvas.width = canvas.height = Size;
         canvas.color = new Color(0.9f, 0.85f, 0.8f, 1f);
         Assert.True(paintable.Activate());
-        var painted = canvas.texture!;
-        var expected = new Texture2D(Size, Size);
-        expected.Fill(canvas.color);
+        reference?.Fill(canvas.color);
 
         var sphereGo = new GameObject("sphere");
         var sphere = sphereGo.AddComponent<PaintSphere>();
@@ -161,16 +159,28 @@ public sealed class PaintAgreementTests(ITestOutputHelper output) : EngineTest
             sphere.color = new Color(R(0, 1), R(0, 1), R(0, 1), R(0.3f, 1));
             sphere.blendMode = modes[k % 3];
             sphere.PaintNow();
-            ReferencePainter.Paint(mesh, 0, matrix, expected, sphereGo.transform.position, sphere.radius, sphere.color,
-                Mathf.Clamp01(sphere.hardness), Mathf.Clamp01(sphere.opacity), sphere.blendMode);
+            if (reference is not null)
+                ReferencePainter.Paint(mesh, 0, matrix, reference, sphereGo.transform.position, sphere.radius, sphere.color,
+                    Mathf.Clamp01(sphere.hardness), Mathf.Clamp01(sphere.opacity), sphere.blendMode);
         }
+        return (canvas.texture!, canvas.color, mesh);
+
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Paint_agrees_with_the_plain_painter_but_for_rounding(string meshName, string pose)
+    {
+        var expected = new Texture2D(Size, Size);
+        var (painted, color, mesh) = PaintCase(meshName, pose, expected);
 
         // Where the two may part: within a texel of an edge between triangles, where the plain painter also tries each
         // triangle's plane up to 0.75 texel past its edge and so reaches points off the surface (on a steep or curved
         // part, a stronger or weaker coverage than the surface there has).
         var band = EdgeBand(mesh, Size, 1f);
         int changed = 0, off = 0, offBand = 0, worst = 0;
-        var basis = (Color32)canvas.color;
+        var basis = (Color32)color;
         for (int i = 0; i < Size * Size; i++)
         {
             var a = painted.pixels[i]; var b = expected.pixels[i];
@@ -186,8 +196,32 @@ public sealed class PaintAgreementTests(ITestOutputHelper output) : EngineTest
         Assert.True(worst <= 2, $"{offBand} texels away from every edge differ, by up to {worst} steps");
         // Near the dome's rim its rings lie under a texel apart, so there the band is most of what is painted.
         Assert.True(off <= changed / 5, $"{off} of {changed} texels differ by more than one step");
+    }
 
-        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+    // Every texel's bytes, as the painter left them when its speed work began: a change of one step anywhere shows.
+    public static TheoryData<string, string, ulong> Recorded() => new()
+    {
+        { "grid", "identity", 0x2923CA5D318F7507UL },
+        { "grid", "turned and scaled", 0x26E9C3D750C3F0D2UL },
+        { "grid", "stretched", 0x0F2C130A4728547FUL },
+        { "dome", "identity", 0xF8FC0CB564B3B7E7UL },
+        { "dome", "turned and scaled", 0x9DAE2F1CD5F1A566UL },
+        { "dome", "stretched", 0xE710CFEDBA34BC33UL },
+        { "slab", "identity", 0x8EC059374E9178C4UL },
+        { "slab", "turned and scaled", 0xEA1B5E302DE19FDFUL },
+        { "slab", "stretched", 0x3382492D5E8D3389UL },
+    };
+
+    [Theory]
+    [MemberData(nameof(Recorded))]
+    public void Paint_on_fixed_seeds_lands_exactly_as_recorded(string meshName, string pose, ulong recorded)
+    {
+        var (painted, color, _) = PaintCase(meshName, pose);
+        var basis = (Color32)color;
+        Assert.True(painted.pixels.Count(p => p != basis) > 500);
+        ulong hash = PaintHash.Of(painted.pixels);
+        output.WriteLine($"{meshName}, {pose}: 0x{hash:X16}");
+        if (PaintHash.recordedArithmetic) Assert.Equal(recorded, hash);
     }
 
     [Fact]
