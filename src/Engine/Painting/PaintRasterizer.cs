@@ -10,20 +10,30 @@ namespace Engine.Painting;
 /// rasterised in texture space row by row, over the span that lies both inside the triangle (with its margins) and
 /// inside the circle the sphere cuts from its plane, and each texel there takes paint by its distance from the centre.
 /// A texel reached through several triangles (a layer of surface under another in UV, a margin) is painted once, at its
-/// strongest coverage.
+/// strongest coverage. The paint is then mixed in a block of texels at a time: the blocks a stroke laid coverage in are
+/// listed as it is laid.
 /// </summary>
 internal static class PaintRasterizer
 {
-    // Coverage per texel while a stroke is laid (0 elsewhere), and the row runs it was laid in: start, length.
+    // Texels per block: one 256-bit vector of coverage, or of texels.
+    const int BlockShift = 3, Block = 1 << BlockShift;
+
+    // Coverage per texel while a stroke is laid (0 elsewhere); the blocks it was laid in, listed once each, and one
+    // bit per block of the texture saying it is listed.
     static float[] _coverage = new float[256 * 256];
-    static int[] _runs = new int[1024];
+    static int[] _blocks = new int[1024];
+    static ulong[] _listed = new ulong[256 * 256 / Block / 64];
 
     /// <summary>Paints the surface with a sphere given in the surface's own space; true when any texel changed.</summary>
     internal static bool Paint(PaintSurface surface, Vector3 center, float radius, Texture2D tex, in PaintStroke s)
     {
         if (radius <= 0) return false;
         int w = tex.width, h = tex.height;
-        if (_coverage.Length < w * h) _coverage = new float[w * h];
+        if (_coverage.Length < w * h)
+        {
+            _coverage = new float[w * h];
+            _listed = new ulong[(w * h + Block * 64 - 1) / (Block * 64)];
+        }
         var cover = new Cover
         {
             center = center,
@@ -34,9 +44,9 @@ internal static class PaintRasterizer
             maxRow = -1,
         };
         surface.Near(center - new Vector3(radius), center + new Vector3(radius), ref cover);
-        if (cover.runCount == 0) return false;
+        if (cover.blockCount == 0) return false;
 
-        if (!Blend(tex.pixels, _runs.AsSpan(0, cover.runCount * 2), _coverage, s)) return false;
+        if (!Blend(tex.pixels, _blocks.AsSpan(0, cover.blockCount), _coverage, _listed, s)) return false;
         tex.MarkRows(cover.minRow, cover.maxRow);
         tex.Apply();
         return true;
@@ -88,7 +98,7 @@ internal static class PaintRasterizer
     {
         public Vector3 center;
         public Falloff falloff;
-        public int width, height, runCount, minRow, maxRow;
+        public int width, height, blockCount, minRow, maxRow;
 
         // Straight to optimised code: the first strokes of a run would otherwise go through the slow early tiers.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -179,10 +189,16 @@ internal static class PaintRasterizer
                     }
                 }
 
-                if (runCount * 2 + 2 > _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-                _runs[runCount * 2] = first;
-                _runs[runCount * 2 + 1] = length;
-                runCount++;
+                var listed = _listed;
+                for (int block = first >> BlockShift, last = (first + length - 1) >> BlockShift; block <= last; block++)
+                {
+                    ref ulong word = ref listed[block >> 6];
+                    ulong bit = 1UL << block;
+                    if ((word & bit) != 0) continue;
+                    word |= bit;
+                    if (blockCount == _blocks.Length) Array.Resize(ref _blocks, _blocks.Length * 2);
+                    _blocks[blockCount++] = block;
+                }
                 if (y < minRow) minRow = y;
                 if (y > maxRow) maxRow = y;
             }
@@ -203,31 +219,41 @@ internal static class PaintRasterizer
         }
     }
 
-    // Mixes the paint into every covered texel of the runs by its coverage and clears the coverage, so a texel that
-    // several runs share is painted once. The arithmetic is the colour types' own (channels as byte / 255, rounded
-    // back): every mode is dst + (target - dst)·k or dst + add·k per channel, which four lanes do at once exactly as
-    // one channel at a time would. False when no texel was covered.
+    // Mixes the paint into every covered texel of the blocks by its coverage, clears the coverage and the blocks' marks,
+    // so a texel that several triangles reached is painted once. The arithmetic is the colour types' own (channels as
+    // byte / 255, rounded back): every mode is dst + (target - dst)·k or dst + add·k per channel, the same operations
+    // whether eight texels go at once or one. False when no texel was covered.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool Blend(Color32[] px, ReadOnlySpan<int> runs, float[] coverage, in PaintStroke s)
+    static bool Blend(Color32[] px, ReadOnlySpan<int> blocks, float[] coverage, ulong[] listed, in PaintStroke s)
     {
         var mixer = new Mixer(s);
+        var texels = MemoryMarshal.Cast<Color32, uint>(px.AsSpan());
+        // Eight texels all at the stroke's own colour at full strength stay so, however strong the cover: skipped.
+        var full = Vector256.Create(mixer.fixedTexel);
+        bool hasFull = mixer.hasFixedTexel;
         bool any = false;
-        uint lastTexel = 0, lastMixed = 0;
-        float lastK = -1f;
-        for (int r = 0; r < runs.Length; r += 2)
+        foreach (int b in blocks)
         {
-            int start = runs[r];
-            var cov = coverage.AsSpan(start, runs[r + 1]);
-            var dst = MemoryMarshal.Cast<Color32, uint>(px.AsSpan(start, cov.Length));
-            for (int i = 0; i < cov.Length; i++)
+            listed[b >> 6] &= ~(1UL << b);
+            int start = b << BlockShift;
+            if (Vector256.IsHardwareAccelerated && start + Block <= texels.Length)
             {
-                float k = cov[i];
+                var cov = Vector256.LoadUnsafe(ref coverage[start]);
+                if (cov == Vector256<float>.Zero) continue;
+                Vector256<float>.Zero.StoreUnsafe(ref coverage[start]);
+                any = true;
+                ref uint at = ref texels[start];
+                var before = Vector256.LoadUnsafe(ref at);
+                if (hasFull && before == full) continue;
+                mixer.Mix(before, cov).StoreUnsafe(ref at);
+                continue;
+            }
+            for (int i = start, end = System.Math.Min(start + Block, texels.Length); i < end; i++)
+            {
+                float k = coverage[i];
                 if (k == 0) continue;
-                cov[i] = 0;
-                // Neighbours mostly share both: the full core over one colour.
-                uint texel = dst[i];
-                if (texel != lastTexel || k != lastK) { lastTexel = texel; lastK = k; lastMixed = mixer.Mix(texel, k); }
-                dst[i] = lastMixed;
+                coverage[i] = 0;
+                texels[i] = mixer.Mix(texels[i], k);
                 any = true;
             }
         }
@@ -235,11 +261,19 @@ internal static class PaintRasterizer
     }
 
     /// <summary>How a stroke mixes into a texel: toward a target (alpha toward 1) or by adding, at coverage × strength.</summary>
-    readonly struct Mixer
+    internal readonly struct Mixer
     {
         readonly Vector128<float> target;
         readonly float opacity, alpha;
         readonly bool additive;
+        readonly Vector256<float> r, g, b, a;
+
+        /// <summary>
+        /// The stroke's colour as a texel, when mixing it in at full cover leaves it as it is. Each channel's result only
+        /// moves one way as the cover grows, so that texel then stays the same at every cover.
+        /// </summary>
+        public readonly uint fixedTexel;
+        public readonly bool hasFixedTexel;
 
         public Mixer(in PaintStroke s)
         {
@@ -255,6 +289,32 @@ internal static class PaintRasterizer
                 PaintBlendMode.Additive => Vector128.Create(c.r, c.g, c.b, 0f),
                 _ => Vector128.Create(c.r, c.g, c.b, 1f),
             };
+            r = Vector256.Create(target.GetElement(0));
+            g = Vector256.Create(target.GetElement(1));
+            b = Vector256.Create(target.GetElement(2));
+            a = Vector256.Create(target.GetElement(3));
+            var q = Vector128.Min(Vector128.Max(Vector128.Round(target * Vector128.Create(255f)), Vector128<float>.Zero), Vector128.Create(255f));
+            var i = Vector128.ConvertToInt32(q);
+            fixedTexel = Vector128.Narrow(Vector128.Narrow(i, i), Vector128.Narrow(i, i)).AsUInt32().ToScalar();
+            hasFixedTexel = !additive && Mix(fixedTexel, 1f) == fixedTexel;
+        }
+
+        /// <summary>Eight texels with the paint mixed in at their coverages; a texel at coverage 0 stays as it was.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<uint> Mix(Vector256<uint> texels, Vector256<float> coverage)
+        {
+            var k = coverage * opacity * alpha;
+            var mixed = Channel(texels, 0, r, k) | Channel(texels, 8, g, k) | Channel(texels, 16, b, k) | Channel(texels, 24, a, k);
+            return Vector256.ConditionalSelect(Vector256.Equals(coverage, Vector256<float>.Zero).AsUInt32(), texels, mixed);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        Vector256<uint> Channel(Vector256<uint> texels, int shift, Vector256<float> target, Vector256<float> k)
+        {
+            var d = Vector256.ConvertToSingle(((texels >>> shift) & Vector256.Create(0xFFu)).AsInt32()) / Vector256.Create(255f);
+            var v = additive ? d + target * k : d + (target - d) * k;
+            var q = Vector256.Min(Vector256.Max(Vector256.Round(v * Vector256.Create(255f)), Vector256<float>.Zero), Vector256.Create(255f));
+            return Vector256.ConvertToInt32(q).AsUInt32() << shift;
         }
 
         /// <summary>The texel (r, g, b, a bytes, r lowest) with the paint mixed in at that coverage.</summary>

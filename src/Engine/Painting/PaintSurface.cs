@@ -24,7 +24,7 @@ internal sealed class PaintSurface
 
     internal struct Triangle
     {
-        public Vector3 a, normal, min, max;
+        public Vector3 a, normal;
         // Texel coordinates of a, and the surface step per texel along x and y.
         public Vector2 pa;
         public Vector3 stepX, stepY;
@@ -37,11 +37,16 @@ internal sealed class PaintSurface
         public Vector3 edgeX, edgeY, edgeC, edgeMin, inverseEdgeX;
         // The texel box, widened by the margin.
         public float x0, x1, y0, y1;
-        // 1 when the corners run counter-clockwise in texel space, -1 when mirrored.
-        public int winding;
+    }
+
+    /// <summary>A triangle's box in space, kept apart from the triangle so that a grid walk reads them packed.</summary>
+    internal struct Box
+    {
+        public Vector3 min, max;
     }
 
     readonly Triangle[] _triangles;
+    readonly Box[] _boxes;
     readonly Vector3 _gridMin;
     readonly float _cellInverse;
     readonly int _nx, _ny, _nz;
@@ -65,15 +70,21 @@ internal sealed class PaintSurface
         int vertexCount = positions.Length;
 
         var list = new List<Triangle>(indices.Length / 3);
+        var boxes = new List<Box>(indices.Length / 3);
+        // 1 when the corners run counter-clockwise in texel space, -1 when mirrored.
+        var windings = new List<int>(indices.Length / 3);
         var corners = new List<(int i0, int i1, int i2)>(indices.Length / 3);
         if (uv.Length >= vertexCount)
             for (int i = 0; i + 2 < indices.Length; i += 3)
             {
                 int i0 = indices[i], i1 = indices[i + 1], i2 = indices[i + 2];
                 if ((uint)i0 >= (uint)vertexCount || (uint)i1 >= (uint)vertexCount || (uint)i2 >= (uint)vertexCount) continue;
-                if (Make(positions[i0], positions[i1], positions[i2], uv[i0], uv[i1], uv[i2], width, height, out var t))
+                if (Make(positions[i0], positions[i1], positions[i2], uv[i0], uv[i1], uv[i2], width, height, out var t, out int winding))
                 {
                     list.Add(t);
+                    var (a, b, c) = (positions[i0], positions[i1], positions[i2]);
+                    boxes.Add(new Box { min = Vector3.Min(a, Vector3.Min(b, c)), max = Vector3.Max(a, Vector3.Max(b, c)) });
+                    windings.Add(winding);
                     corners.Add((i0, i1, i2));
                 }
             }
@@ -82,27 +93,28 @@ internal sealed class PaintSurface
         if (list.Count > 1)
         {
             var lo0 = new Vector3(float.MaxValue); var hi0 = new Vector3(float.MinValue);
-            foreach (var t in list) { lo0 = Vector3.Min(lo0, t.min); hi0 = Vector3.Max(hi0, t.max); }
+            foreach (var box in boxes) { lo0 = Vector3.Min(lo0, box.min); hi0 = Vector3.Max(hi0, box.max); }
             var span = Vector3.Max(hi0 - lo0, new Vector3(1e-6f));
             var keys = new ulong[list.Count];
             for (int t = 0; t < list.Count; t++)
             {
-                var c = ((list[t].min + list[t].max) * 0.5f - lo0) / span * 1023f;
+                var c = ((boxes[t].min + boxes[t].max) * 0.5f - lo0) / span * 1023f;
                 keys[t] = Morton((uint)c.X, (uint)c.Y, (uint)c.Z);
             }
             Array.Sort(keys, order);
         }
         _triangles = order.Select(i => list[i]).ToArray();
+        _boxes = order.Select(i => boxes[i]).ToArray();
         corners = order.Select(i => corners[i]).ToList();
-        SetMargins(_triangles, corners, positions, uv);
+        SetMargins(_triangles, order.Select(i => windings[i]).ToArray(), corners, positions, uv);
 
         // A grid over the triangles' boxes with cells about twice a typical triangle's size.
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
         var sizes = new float[_triangles.Length];
         for (int t = 0; t < _triangles.Length; t++)
         {
-            lo = Vector3.Min(lo, _triangles[t].min); hi = Vector3.Max(hi, _triangles[t].max);
-            var e = _triangles[t].max - _triangles[t].min;
+            lo = Vector3.Min(lo, _boxes[t].min); hi = Vector3.Max(hi, _boxes[t].max);
+            var e = _boxes[t].max - _boxes[t].min;
             sizes[t] = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
         }
         if (_triangles.Length == 0) { lo = hi = Vector3.Zero; }
@@ -127,7 +139,7 @@ internal sealed class PaintSurface
             }
             for (int t = 0; t < _triangles.Length; t++)
             {
-                Cells(_triangles[t].min, _triangles[t].max, out int cx0, out int cy0, out int cz0, out int cx1, out int cy1, out int cz1);
+                Cells(_boxes[t].min, _boxes[t].max, out int cx0, out int cy0, out int cz0, out int cx1, out int cy1, out int cz1);
                 for (int z = cz0; z <= cz1; z++)
                     for (int y = cy0; y <= cy1; y++)
                         for (int x = cx0; x <= cx1; x++)
@@ -205,9 +217,9 @@ internal sealed class PaintSurface
                         int t = _cellItems[k];
                         if (_visited[t] == stamp) continue;
                         _visited[t] = stamp;
-                        ref readonly var tri = ref _triangles[t];
-                        if (tri.max.X < min.X || tri.min.X > max.X || tri.max.Y < min.Y || tri.min.Y > max.Y || tri.max.Z < min.Z || tri.min.Z > max.Z) continue;
-                        visitor.Visit(in tri);
+                        ref readonly var box = ref _boxes[t];
+                        if (box.max.X < min.X || box.min.X > max.X || box.max.Y < min.Y || box.min.Y > max.Y || box.max.Z < min.Z || box.min.Z > max.Z) continue;
+                        visitor.Visit(in _triangles[t]);
                     }
                 }
     }
@@ -222,9 +234,10 @@ internal sealed class PaintSurface
         static int Clamp(float f, int n) => f <= 0 ? 0 : f >= n - 1 ? n - 1 : (int)f;
     }
 
-    static bool Make(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, int w, int h, out Triangle t)
+    static bool Make(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, int w, int h, out Triangle t, out int winding)
     {
         t = default;
+        winding = 0;
         var e1 = b - a; var e2 = c - a;
         var n = Vector3.Cross(e1, e2);
         float nLen = n.Length();
@@ -246,8 +259,6 @@ internal sealed class PaintSurface
         float inv = 1f / area2;
         t.a = a;
         t.normal = n / nLen;
-        t.min = Vector3.Min(a, Vector3.Min(b, c));
-        t.max = Vector3.Max(a, Vector3.Max(b, c));
         t.pa = pa;
         t.stepX = (f2.Y * inv) * e1 + (-f1.Y * inv) * e2;
         t.stepY = (-f2.X * inv) * e1 + (f1.X * inv) * e2;
@@ -259,8 +270,8 @@ internal sealed class PaintSurface
         t.spreadY = t.toTexelY.Length();
 
         // Edge i lies opposite corner i; each function is the distance in texels from its line, positive inside.
-        t.winding = area2 > 0 ? 1 : -1;
-        float sign = t.winding;
+        winding = area2 > 0 ? 1 : -1;
+        float sign = winding;
         Span<Vector2> p = [pa, pb, pc];
         Span<float> ex = stackalloc float[3], ey = stackalloc float[3], ec = stackalloc float[3];
         for (int i = 0; i < 3; i++)
@@ -297,7 +308,7 @@ internal sealed class PaintSurface
 
     // An edge gets the margin unless another triangle runs along it the other way, between the same places with the
     // same UVs, and lies on the other side of it in UV (the same winding there): then that triangle carries on.
-    static void SetMargins(Triangle[] tris, List<(int i0, int i1, int i2)> corners, Vector3[] positions, Vector2[] uv)
+    static void SetMargins(Triangle[] tris, int[] windings, List<(int i0, int i1, int i2)> corners, Vector3[] positions, Vector2[] uv)
     {
         var ids = new Dictionary<(float, float, float, float, float), int>();
         var point = new int[positions.Length];
@@ -314,7 +325,7 @@ internal sealed class PaintSurface
         for (int t = 0; t < tris.Length; t++)
         {
             var (i0, i1, i2) = corners[t];
-            int winding = tris[t].winding;
+            int winding = windings[t];
             Add(point[i1], point[i2]); Add(point[i2], point[i0]); Add(point[i0], point[i1]);
 
             void Add(int from, int to)
@@ -325,7 +336,7 @@ internal sealed class PaintSurface
         for (int t = 0; t < tris.Length; t++)
         {
             var (i0, i1, i2) = corners[t];
-            int winding = tris[t].winding;
+            int winding = windings[t];
             tris[t].edgeMin = new Vector3(Margin(point[i1], point[i2]), Margin(point[i2], point[i0]), Margin(point[i0], point[i1]));
 
             float Margin(int from, int to) =>
