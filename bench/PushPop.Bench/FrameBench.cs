@@ -195,7 +195,8 @@ public class PlayBench
 /// <summary>
 /// One pop of a paint bubble on a paint level and the frame it lands in: the splash and its drops paint the frame
 /// body and the bubbles around. Each iteration plays on a fresh match, so the paint lands on fresh canvases; the
-/// pops go round the frame's non-bomb bubbles in a fixed order.
+/// pops go round the frame's paint bubbles in a fixed order. Bubbles that carry a bomb or a coin are left out: a
+/// coin's pop saves the player's record to disk (about 1.5 ms), which is not paint.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(Pops)]
@@ -214,7 +215,7 @@ public class PaintPopBench
     {
         var gc = HeadlessMatch.Load(Match);
         _bubbles.Clear();
-        _bubbles.AddRange(gc.curBubbleFrame!.bubbles!.Where(b => !b.isBomb && b.bubbleType is BubbleType.Paint or BubbleType.PaintNormal));
+        _bubbles.AddRange(gc.curBubbleFrame!.bubbles!.Where(b => !b.isBomb && b.coin < 1 && b.bubbleType is BubbleType.Paint or BubbleType.PaintNormal));
         if (_bubbles.Count < Pops) throw new InvalidOperationException($"{Match} has {_bubbles.Count} paint bubbles, fewer than {Pops}.");
         // Spread the pops over the frame rather than along one column.
         var rng = new System.Random(3);

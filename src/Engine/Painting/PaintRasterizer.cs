@@ -144,8 +144,9 @@ internal static class PaintRasterizer
             int lanes = Vector<float>.Count;
             for (int row = rows0; row <= rows1; row++)
             {
-                float lo = MathF.Max(MathF.Max(0, lo0 + lo0s * row), MathF.Max(lo1 + lo1s * row, lo2 + lo2s * row));
-                float hi = MathF.Min(MathF.Min(x1 - x0, hi0 + hi0s * row), MathF.Min(hi1 + hi1s * row, hi2 + hi2s * row));
+                // Plain comparisons rather than MathF's: nothing here is NaN, and -0 and +0 bound a span alike.
+                float lo = Larger(Larger(0, lo0 + lo0s * row), Larger(lo1 + lo1s * row, lo2 + lo2s * row));
+                float hi = Smaller(Smaller(x1 - x0, hi0 + hi0s * row), Smaller(hi1 + hi1s * row, hi2 + hi2s * row));
                 if (lo > hi) continue;
 
                 // The part within the sphere, between the roots of d2 = r2. They only trim the span (a texel wider
@@ -155,8 +156,8 @@ internal static class PaintRasterizer
                 float disc = b * b - a2 * (qr - r2);
                 if (disc <= 0) continue;
                 float root = MathF.Sqrt(disc);
-                lo = MathF.Max(lo, (-b - root) * inverseA2 - 1f);
-                hi = MathF.Min(hi, (-b + root) * inverseA2 + 1f);
+                lo = Larger(lo, (-b - root) * inverseA2 - 1f);
+                hi = Smaller(hi, (-b + root) * inverseA2 + 1f);
                 if (lo > hi) continue;
                 int xa = (int)MathF.Ceiling(lo), xb = (int)MathF.Floor(hi);
                 if (xa > xb) continue;
@@ -204,8 +205,15 @@ internal static class PaintRasterizer
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static float Larger(float a, float b) => a > b ? a : b;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static float Smaller(float a, float b) => a < b ? a : b;
+
         // Edge a·X + b·Y + c >= min, from the origin (x0, y0): for a > 0 the row's span starts at lo + loStep·Y, for
         // a < 0 it ends at hi + hiStep·Y; an edge along x keeps rows only. False when it keeps nothing.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool Edge(float a, float b, float c, float min, float inverseA, int x0, int y0,
             ref float lo, ref float loStep, ref float hi, ref float hiStep, ref int rows0, ref int rows1)
         {
