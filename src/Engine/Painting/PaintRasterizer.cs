@@ -18,22 +18,26 @@ internal static class PaintRasterizer
     // Texels per block: one 256-bit vector of coverage, or of texels.
     const int BlockShift = 3, Block = 1 << BlockShift;
 
-    // Coverage per texel while a stroke is laid (0 elsewhere); the blocks it was laid in, listed once each, and one
-    // bit per block of the texture saying it is listed.
-    static float[] _coverage = new float[256 * 256];
+    // While a stroke is laid: the blocks of the texture it reached, in the order reached, and their coverage, block i
+    // at _coverage[8i..]; per block of the texture, its place in that list (-1 when not reached). The coverage stays
+    // a few kilobytes that every stroke reuses, instead of a float for every texel of the texture.
     static int[] _blocks = new int[1024];
-    static ulong[] _listed = new ulong[256 * 256 / Block / 64];
+    static float[] _coverage = new float[1024 * Block];
+    static int[] _place = NewPlaces(256 * 256);
+
+    static int[] NewPlaces(int texels)
+    {
+        var p = new int[(texels + Block - 1) >> BlockShift];
+        Array.Fill(p, -1);
+        return p;
+    }
 
     /// <summary>Paints the surface with a sphere given in the surface's own space; true when any texel changed.</summary>
     internal static bool Paint(PaintSurface surface, Vector3 center, float radius, Texture2D tex, in PaintStroke s)
     {
         if (radius <= 0) return false;
         int w = tex.width, h = tex.height;
-        if (_coverage.Length < w * h)
-        {
-            _coverage = new float[w * h];
-            _listed = new ulong[(w * h + Block * 64 - 1) / (Block * 64)];
-        }
+        if (_place.Length << BlockShift < w * h) _place = NewPlaces(w * h);
         var cover = new Cover
         {
             center = center,
@@ -46,7 +50,7 @@ internal static class PaintRasterizer
         surface.Near(center - new Vector3(radius), center + new Vector3(radius), ref cover);
         if (cover.blockCount == 0) return false;
 
-        if (!Blend(tex.pixels, _blocks.AsSpan(0, cover.blockCount), _coverage, _listed, s)) return false;
+        if (!Blend(tex.pixels, _blocks.AsSpan(0, cover.blockCount), _coverage, _place, s)) return false;
         tex.MarkRows(cover.minRow, cover.maxRow);
         tex.Apply();
         return true;
@@ -75,24 +79,18 @@ internal static class PaintRasterizer
 
         /// <summary>The same, lane by lane, for the squared distances q0 + u·(b2 + u·a2) at each lane's u.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public Vector<float> At(Vector<float> u, float q0, float b2, float a2)
+        public Vector256<float> At(Vector256<float> u, float q0, float b2, float a2)
         {
-            var d2 = new Vector<float>(q0) + u * (new Vector<float>(b2) + u * new Vector<float>(a2));
-            var t = (Vector.SquareRoot(Vector.Max(d2, Vector<float>.Zero)) * new Vector<float>(invRadius) - new Vector<float>(hardness)) * new Vector<float>(invSoft);
-            var soft = Vector<float>.One - t * t * (new Vector<float>(3f) - new Vector<float>(2f) * t);
-            var k = Vector.ConditionalSelect(Vector.LessThanOrEqual(d2, new Vector<float>(core2)), Vector<float>.One, soft);
-            return Vector.ConditionalSelect(Vector.LessThan(d2, new Vector<float>(r2)), k, Vector<float>.Zero);
+            var d2 = Vector256.Create(q0) + u * (Vector256.Create(b2) + u * Vector256.Create(a2));
+            var t = (Vector256.Sqrt(Vector256.Max(d2, Vector256<float>.Zero)) * Vector256.Create(invRadius) - Vector256.Create(hardness)) * Vector256.Create(invSoft);
+            var soft = Vector256<float>.One - t * t * (Vector256.Create(3f) - Vector256.Create(2f) * t);
+            var k = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(d2, Vector256.Create(core2)), Vector256<float>.One, soft);
+            return Vector256.ConditionalSelect(Vector256.LessThan(d2, Vector256.Create(r2)), k, Vector256<float>.Zero);
         }
     }
 
-    static readonly Vector<float> _lanes = MakeLanes();
-
-    static Vector<float> MakeLanes()
-    {
-        Span<float> l = stackalloc float[Vector<float>.Count];
-        for (int i = 0; i < l.Length; i++) l[i] = i;
-        return new Vector<float>(l);
-    }
+    // 0, 1, ..., 7: each lane's offset within its block.
+    static readonly Vector256<float> Lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
 
     struct Cover : ITriangleVisitor
     {
@@ -140,8 +138,6 @@ internal static class PaintRasterizer
             float q0 = rel.LengthSquared(), q1 = 2f * Vector3.Dot(rel, t.stepY), q2 = t.stepY.LengthSquared();
             float b0 = Vector3.Dot(rel, step), b1 = Vector3.Dot(t.stepY, step);
 
-            var coverage = _coverage;
-            int lanes = Vector<float>.Count;
             for (int row = rows0; row <= rows1; row++)
             {
                 // Plain comparisons rather than MathF's: nothing here is NaN, and -0 and +0 bound a span alike.
@@ -163,42 +159,47 @@ internal static class PaintRasterizer
                 if (xa > xb) continue;
 
                 int y = y0 + row;
-                int first = y * width + x0 + xa;
-                int length = xb - xa + 1;
+                // Texel index of the row's X = 0; the span is [first, end).
+                int origin = y * width + x0;
+                int first = origin + xa, end = origin + xb + 1;
                 float b2 = 2f * b;
-                if (Vector.IsHardwareAccelerated && first + (length + lanes - 1) / lanes * lanes <= coverage.Length)
+                for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
                 {
-                    // Whole vectors, the last one masked to the span: the texels past it keep their coverage (the
-                    // larger of it and 0), so writing them back changes nothing.
-                    var row0 = coverage.AsSpan(first);
-                    for (int i = 0; i < length; i += lanes)
+                    int place = _place[block];
+                    if (place < 0)
                     {
-                        var k = falloff.At(new Vector<float>(xa + i) + _lanes, qr, b2, a2);
-                        if (length - i < lanes) k = Vector.ConditionalSelect(Vector.LessThan(_lanes, new Vector<float>(length - i)), k, Vector<float>.Zero);
-                        var slot = row0.Slice(i, lanes);
-                        Vector.Max(new Vector<float>(slot), k).CopyTo(slot);
+                        place = blockCount++;
+                        if (place == _blocks.Length)
+                        {
+                            Array.Resize(ref _blocks, place * 2);
+                            Array.Resize(ref _coverage, place * 2 * Block);
+                        }
+                        _place[block] = place;
+                        _blocks[place] = block;
+                        _coverage.AsSpan(place << BlockShift, Block).Clear();
                     }
-                }
-                else
-                {
-                    var span = coverage.AsSpan(first, length);
-                    for (int i = 0; i < span.Length; i++)
+                    int at = block << BlockShift;
+                    ref float slot = ref _coverage[place << BlockShift];
+                    if (Vector256.IsHardwareAccelerated)
                     {
-                        float x = xa + i;
-                        float k = falloff.At(qr + x * (b2 + x * a2));
-                        if (k > span[i]) span[i] = k;
+                        // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
+                        // whichever lane of whichever vector works it out; lanes outside the span add nothing.
+                        var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qr, b2, a2);
+                        var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
+                            & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
+                        k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
+                        Vector256.Max(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
                     }
-                }
-
-                var listed = _listed;
-                for (int block = first >> BlockShift, last = (first + length - 1) >> BlockShift; block <= last; block++)
-                {
-                    ref ulong word = ref listed[block >> 6];
-                    ulong bit = 1UL << block;
-                    if ((word & bit) != 0) continue;
-                    word |= bit;
-                    if (blockCount == _blocks.Length) Array.Resize(ref _blocks, _blocks.Length * 2);
-                    _blocks[blockCount++] = block;
+                    else
+                    {
+                        var span = MemoryMarshal.CreateSpan(ref slot, Block);
+                        for (int i = System.Math.Max(first, at); i < System.Math.Min(end, at + Block); i++)
+                        {
+                            float x = i - origin;
+                            float k = falloff.At(qr + x * (b2 + x * a2));
+                            if (k > span[i - at]) span[i - at] = k;
+                        }
+                    }
                 }
                 if (y < minRow) minRow = y;
                 if (y > maxRow) maxRow = y;
@@ -232,7 +233,7 @@ internal static class PaintRasterizer
     // byte / 255, rounded back): every mode is dst + (target - dst)·k or dst + add·k per channel, the same operations
     // whether eight texels go at once or one. False when no texel was covered.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool Blend(Color32[] px, ReadOnlySpan<int> blocks, float[] coverage, ulong[] listed, in PaintStroke s)
+    static bool Blend(Color32[] px, ReadOnlySpan<int> blocks, float[] coverage, int[] place, in PaintStroke s)
     {
         var mixer = new Mixer(s);
         var texels = MemoryMarshal.Cast<Color32, uint>(px.AsSpan());
@@ -240,15 +241,16 @@ internal static class PaintRasterizer
         var full = Vector256.Create(mixer.fixedTexel);
         bool hasFull = mixer.hasFixedTexel;
         bool any = false;
-        foreach (int b in blocks)
+        for (int n = 0; n < blocks.Length; n++)
         {
-            listed[b >> 6] &= ~(1UL << b);
+            int b = blocks[n];
+            place[b] = -1;
             int start = b << BlockShift;
+            ref float slot = ref coverage[n << BlockShift];
             if (Vector256.IsHardwareAccelerated && start + Block <= texels.Length)
             {
-                var cov = Vector256.LoadUnsafe(ref coverage[start]);
+                var cov = Vector256.LoadUnsafe(ref slot);
                 if (cov == Vector256<float>.Zero) continue;
-                Vector256<float>.Zero.StoreUnsafe(ref coverage[start]);
                 any = true;
                 ref uint at = ref texels[start];
                 var before = Vector256.LoadUnsafe(ref at);
@@ -256,11 +258,11 @@ internal static class PaintRasterizer
                 mixer.Mix(before, cov).StoreUnsafe(ref at);
                 continue;
             }
+            var covs = MemoryMarshal.CreateSpan(ref slot, Block);
             for (int i = start, end = System.Math.Min(start + Block, texels.Length); i < end; i++)
             {
-                float k = coverage[i];
+                float k = covs[i - start];
                 if (k == 0) continue;
-                coverage[i] = 0;
                 texels[i] = mixer.Mix(texels[i], k);
                 any = true;
             }
