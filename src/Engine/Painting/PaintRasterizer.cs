@@ -10,8 +10,8 @@ namespace Engine.Painting;
 /// rasterised in texture space row by row, over the span that lies both inside the triangle (with its margins) and
 /// inside the circle the sphere cuts from its plane, and each texel there takes paint by its distance from the centre.
 /// A texel reached through several triangles (a layer of surface under another in UV, a margin) is painted once, at its
-/// strongest coverage. The paint is then mixed in a block of texels at a time: the blocks a stroke laid coverage in are
-/// listed as it is laid.
+/// strongest coverage. Coverage is laid and mixed in a block of eight texels at a time (one vector), in a small buffer
+/// of the blocks the stroke reached.
 /// </summary>
 internal static class PaintRasterizer
 {
@@ -228,8 +228,8 @@ internal static class PaintRasterizer
         }
     }
 
-    // Mixes the paint into every covered texel of the blocks by its coverage, clears the coverage and the blocks' marks,
-    // so a texel that several triangles reached is painted once. The arithmetic is the colour types' own (channels as
+    // Mixes the paint into every covered texel of the reached blocks by its coverage and forgets the blocks' places, so
+    // a texel that several triangles reached is painted once. The arithmetic is the colour types' own (channels as
     // byte / 255, rounded back): every mode is dst + (target - dst)·k or dst + add·k per channel, the same operations
     // whether eight texels go at once or one. False when no texel was covered.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
