@@ -123,4 +123,39 @@ public sealed class LevelAssetTests : EngineTest
             Assert.InRange(bubbles, 16, 80);
         }
     }
+
+    [Fact]
+    public async Task The_look_ahead_lays_out_exactly_the_paint_levels_frames()
+    {
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            var level = Load(n);
+            // "Heart_Dots Frame" is the template of the Heart shape with a pattern.
+            var template = level.frameTemplate!.name;
+            var shapeName = template[..template.IndexOf(' ')].Split('_')[0];
+            var expected = level.gameType == GameType.Paint ? FrameShapes.Find(shapeName) : null;
+            Assert.Same(expected, await LevelLookAhead.Prepare(n));
+        }
+        Assert.Null(await LevelLookAhead.Prepare(LevelCount + 1));
+        Assert.Null(await LevelLookAhead.Prepare(-1));
+    }
+
+    [Theory]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Heart_Dots\"}", "Heart")]
+    [InlineData("{\"gameType\": 1, \"frameTemplate\": \"Frames/Star\"}", "Star")]
+    [InlineData("{\"gameType\": \"paint\", \"frameTemplate\": \"Frames/Square\", \"bumpCount\": 2}", "Square")]
+    [InlineData("{\"gameType\": \"Normal\", \"frameTemplate\": \"Frames/Star\"}", null)]
+    [InlineData("{\"gameType\": \"ChangeColor\", \"frameTemplate\": \"Frames/Star\"}", null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Nowhere\"}", null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Star_Dots\"}", null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Elsewhere/Star\"}", null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": 5}", null)]
+    [InlineData("{\"gameType\": \"Paint\"}", null)]
+    [InlineData("[\"Paint\"]", null)]
+    [InlineData("{\"gameType\": \"Paint\", ", null)]
+    [InlineData("", null)]
+    public void The_look_ahead_reads_only_a_paint_level_naming_a_known_frame(string json, string? shape)
+    {
+        Assert.Equal(shape, LevelLookAhead.PaintShapeOf(json)?.name);
+    }
 }

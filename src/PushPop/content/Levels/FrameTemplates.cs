@@ -79,6 +79,20 @@ internal static class FrameTemplates
         }
     }
 
+    /// <summary>The shape of a registered frame template's path ("Frames/Heart", "Frames/Heart_Dots"); null for any other path.</summary>
+    public static FrameShape? ShapeOf(string templatePath)
+    {
+        if (!templatePath.StartsWith(PathPrefix, StringComparison.Ordinal)) return null;
+        var name = templatePath[PathPrefix.Length..];
+        foreach (var (shape, pattern) in Patterned)
+            if (name == shape + "_" + pattern) return FrameShapes.Find(shape);
+        return FrameShapes.Names.Contains(name) ? FrameShapes.Find(name) : null;
+    }
+
+    /// <summary>Lays the shape's frame mesh out for painting at the frame's texture size (any thread).</summary>
+    public static void PreparePaint(FrameShape shape) =>
+        Engine.Painting.Paintable.Prepare(FrameMesh(shape), PaintSurfaces.FrameTextureSize, PaintSurfaces.FrameTextureSize);
+
     /// <summary>A frame template for the shape; with a pattern its main surface shows it.</summary>
     public static GameObject Build(string name, FrameShape shape, Texture2D? pattern)
     {

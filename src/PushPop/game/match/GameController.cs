@@ -147,6 +147,8 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
         go.transform.position = new Vector3(0f, -_curBubbleFrame.meshBounds.extents.Y, 0f);
 
         Player.Instance?.PlayLevel(level);
+        // The next level's paint surface is laid out while this one plays, so its first visit starts as fast as any.
+        _ = LevelLookAhead.Prepare(NextFrameID(level));
 
         if (backgroundUI.IsLive())
         {

@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Engine;
+
+/// <summary>
+/// Lays out, on the thread pool, the paint surface of the next level's frame while the current level plays, so a
+/// paint level's first visit does not make it on the frame it starts (about 1.5 MB a frame, tens of milliseconds).
+/// Only the level's file is read: nothing is loaded, built or logged, so a level that is no file, does not paint or
+/// names no known frame is simply left to its own load, which reports what is wrong with it.
+/// </summary>
+internal static class LevelLookAhead
+{
+    /// <summary>Starts preparing the level's frame; the task gives the shape laid out, or null when there was none to.</summary>
+    public static Task<FrameShape?> Prepare(int level)
+    {
+        if (level < 1) return Task.FromResult<FrameShape?>(null);
+        var file = Path.Combine(Assets.root, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
+        return Task.Run(() =>
+        {
+            string json;
+            try { json = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            var shape = PaintShapeOf(json);
+            if (shape is not null) FrameTemplates.PreparePaint(shape);
+            return shape;
+        });
+    }
+
+    /// <summary>The frame shape a level's JSON paints on; null when it does not paint, names no known frame or cannot be read.</summary>
+    public static FrameShape? PaintShapeOf(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!root.TryGetProperty("gameType", out var type) || !IsPaint(type)) return null;
+            if (!root.TryGetProperty("frameTemplate", out var template) || template.ValueKind != JsonValueKind.String) return null;
+            return FrameTemplates.ShapeOf(template.GetString()!);
+        }
+        catch (JsonException) { return null; }
+    }
+
+    static bool IsPaint(JsonElement type) => type.ValueKind switch
+    {
+        JsonValueKind.String => string.Equals(type.GetString(), nameof(GameType.Paint), StringComparison.OrdinalIgnoreCase),
+        JsonValueKind.Number => type.TryGetInt32(out var n) && n == (int)GameType.Paint,
+        _ => false,
+    };
+}
