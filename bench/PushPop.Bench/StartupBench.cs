@@ -149,7 +149,8 @@ internal static class StartupComparison
                 Time($"game #{g} window run", "dotnet", WindowRun(games[g]), CacheOf(g, "window"));
                 // Cold: this build's caches as they are, but no start-up profile of an earlier run.
                 var cold = CacheOf(g, "cold");
-                File.Delete(Path.Combine(cold, "pushpop", "startup.jitprofile"));
+                var profile = Path.Combine(cold, "pushpop", "startup.jitprofile");
+                if (File.Exists(profile)) File.Delete(profile);
                 Time($"game #{g} window cold run", "dotnet", WindowRun(games[g]), cold);
                 Time($"game #{g} headless run", "dotnet", HeadlessRun(games[g]), CacheOf(g, "headless"));
             }
