@@ -19,12 +19,17 @@ public sealed class Mesh
         set { _vertices = value; version++; RecalculateBounds(); }
     }
 
+    Vector3[] _normals = [];
+    Vector2[] _uv = [];
+    Color32[] _colors = [];
+
+    // Replacing any array is a change backends must see, like new vertices.
     /// <summary>Vertex normals, one per vertex or none.</summary>
-    public Vector3[] normals { get; set; } = [];
+    public Vector3[] normals { get => _normals; set { _normals = value; version++; } }
     /// <summary>Texture coordinates, one per vertex or none.</summary>
-    public Vector2[] uv { get; set; } = [];
+    public Vector2[] uv { get => _uv; set { _uv = value; version++; } }
     /// <summary>Vertex colours, one per vertex or none.</summary>
-    public Color32[] colors { get; set; } = [];
+    public Color32[] colors { get => _colors; set { _colors = value; version++; } }
     /// <summary>The box around the vertices, in the mesh's own space.</summary>
     public Bounds bounds { get; private set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Platform;
 using Engine.Raylib.Tests.Fixtures;
 using TestKit;
 
@@ -116,6 +117,51 @@ public sealed class MeshDrawingTests : EngineTest
         Assert.Equal(new Color32(0, 0, 255), pic.At(p[1]));
         Assert.Equal(new Color32(0, 0, 255), pic.At(p[2]));
         Assert.Equal(Background32, pic.At(p[3]));
+    }
+
+    public static TheoryData<string> Replacements => new() { "uv", "colors", "normals" };
+
+    /// <summary>A mesh already on the GPU whose texture coordinates, colours or normals are replaced draws with the new ones.</summary>
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void Arrays_replaced_after_the_first_draw_reach_the_gpu(string array)
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10), orthographic: true);
+        var quad = TestArt.SplitQuad(4, 2);
+        var mat = array == "normals"
+            ? Matcap("normal", Color.white, TestArt.Matcap())
+            : new Material(Shader.Find("unlit")) { color = Color.white, mainTexture = TestArt.Gradient(Color.red, Color.blue) };
+        Bubble(Vector3.Zero, quad, mat);
+        var p = ScreenPoints(cam, 240, 320, new Vector3(-1, 0, 0))[0];
+        string first = Path.Combine(dataDir, "first.png"), last = Path.Combine(dataDir, "last.png");
+        var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            hidden = true, targetFps = 0, keepLastFrame = true, settingsPath = "", audio = false, reuseWindow = true,
+        });
+        int frame = 0;
+        GameLoop.Run(platform, new PlatformOptions { windowWidth = 240, windowHeight = 320 }, new RunOptions
+        {
+            maxFrames = 4,
+            screenshotPath = last,
+            shouldQuit = () =>
+            {
+                if (++frame != 2) return false;
+                Assert.True(platform.SaveScreenshot(first));
+                switch (array)
+                {
+                    // Every corner at the blue end of the texture.
+                    case "uv": quad.uv = quad.uv.Select(_ => new Vector2(1, 0.5f)).ToArray(); break;
+                    // Vertex colours tint the texture: black.
+                    case "colors": quad.colors = Enumerable.Repeat(new Color32(0, 0, 0, 255), quad.vertices.Length).ToArray(); break;
+                    // Facing away from the light: the matcap's dark rim.
+                    case "normals": quad.normals = quad.normals.Select(_ => Vector3.Normalize(new Vector3(0.9f, -0.9f, 0.2f))).ToArray(); break;
+                }
+                return false;
+            },
+        });
+        var before = Picture.Load(first).Mean(p);
+        var after = Picture.Load(last).Mean(p);
+        Assert.True(Vector3.Distance(before, after) > 60, $"{array}: {before} before, {after} after the replacement");
     }
 
     [Fact]
