@@ -19,8 +19,8 @@ internal static class PaintRasterizer
     const int BlockShift = 3, Block = 1 << BlockShift;
 
     // While a stroke is laid: the blocks of the texture it reached, in the order reached, and their coverage, block i
-    // at _coverage[8i..]; per block of the texture, its place in that list (-1 when not reached). The coverage stays
-    // a few kilobytes that every stroke reuses, instead of a float for every texel of the texture.
+    // at _coverage[8i..]; per block of the texture, its place in that list (-1 when not reached). The coverage is 32
+    // bytes per reached block, reused by every stroke, instead of a float for every texel of the texture.
     static int[] _blocks = new int[1024];
     static float[] _coverage = new float[1024 * Block];
     static int[] _place = NewPlaces(256 * 256);
