@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 using EngineMesh = Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -10,19 +11,42 @@ namespace Engine.Raylib.Rendering;
 /// GPU copies of engine meshes, one list of parts per submesh. Raylib indexes with 16 bits, so a submesh
 /// that reaches more vertices than that is cut into several parts, each with its own compacted vertices.
 /// </summary>
+/// <remarks>
+/// A part keeps only its GPU buffers: the vertex arrays raylib would hold beside them are freed once uploaded.
+/// A mesh not drawn in <see cref="GpuSweep.IdleFrames"/> frames (a level's frame after the level) loses its copy
+/// and is uploaded again when next drawn.
+/// </remarks>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     internal sealed class Entry
     {
         public int version = -1;
         public RlMesh[][] submeshes = [];
+        public int lastUsed;
     }
 
     const int MaxVerticesPerPart = ushort.MaxValue;
 
+    // Raylib draws a mesh indexed only while its index pointer is set, though the indices it draws live in the GPU
+    // buffer; a part whose own index array is freed points here instead. Never read, never freed.
+    static readonly ushort* IndexedMarker = (ushort*)NativeMemory.Alloc(sizeof(ushort));
+
     readonly ConditionalWeakTable<EngineMesh, Entry> _entries = new();
     readonly List<(WeakReference<EngineMesh> key, Entry entry)> _all = [];
-    int _sweepCountdown;
+    readonly GpuSweep _sweep;
+
+    public GpuMeshes(int idleFrames = GpuSweep.IdleFrames) => _sweep = new GpuSweep(idleFrames);
+
+    /// <summary>Meshes with a copy on the GPU now.</summary>
+    public int residentCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (_, e) in _all) if (e.submeshes.Length > 0) n++;
+            return n;
+        }
+    }
 
     /// <summary>The parts of each submesh, re-uploaded when the mesh's version changed.</summary>
     public RlMesh[][] Get(EngineMesh mesh)
@@ -33,6 +57,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             _entries.Add(mesh, e);
             _all.Add((new WeakReference<EngineMesh>(mesh), e));
         }
+        e.lastUsed = _sweep.frame;
         if (e.version != mesh.version)
         {
             Release(e);
@@ -113,26 +138,47 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var ind = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) ind[i] = indices[i];
         UploadMesh(ref m, false);
+        FreeArrays(ref m);
         return m;
+    }
+
+    // Drawing reads the GPU buffers only; the engine mesh keeps the data for the next upload.
+    static void FreeArrays(ref RlMesh m)
+    {
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        MemFree(m.Colors); m.Colors = null;
+        MemFree(m.Indices); m.Indices = IndexedMarker;
     }
 
     static void Release(Entry e)
     {
         foreach (var parts in e.submeshes)
-            foreach (var p in parts) UnloadMesh(p);
+            foreach (var p in parts)
+            {
+                var part = p;
+                if (part.Indices == IndexedMarker) part.Indices = null;
+                UnloadMesh(part);
+            }
         e.submeshes = [];
+        e.version = -1;
     }
 
-    /// <summary>Frees GPU copies of meshes that have been collected.</summary>
+    /// <summary>
+    /// Counts a frame; now and then frees GPU copies of meshes that have been collected or have not been drawn for
+    /// a while.
+    /// </summary>
     public void Sweep()
     {
-        if (--_sweepCountdown > 0) return;
-        _sweepCountdown = 120;
+        if (!_sweep.Due()) return;
         for (int i = _all.Count - 1; i >= 0; i--)
         {
-            if (_all[i].key.TryGetTarget(out _)) continue;
-            Release(_all[i].entry);
-            _all.RemoveAt(i);
+            var (key, e) = _all[i];
+            bool alive = key.TryGetTarget(out _);
+            if (alive && !_sweep.Idle(e.lastUsed)) continue;
+            Release(e);
+            if (!alive) _all.RemoveAt(i);
         }
     }
 

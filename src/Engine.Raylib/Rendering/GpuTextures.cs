@@ -10,6 +10,11 @@ namespace Engine.Raylib.Rendering;
 /// GPU copies of engine textures. Engine rows run bottom-up, which is also the order GL stores texture rows in,
 /// so pixel buffers upload unchanged and mesh UVs address them directly.
 /// </summary>
+/// <remarks>
+/// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> frames is freed and made
+/// again from the texture's pixels when it is next drawn, so a long run holds the pictures of the screens it shows,
+/// not of every level it has been through.
+/// </remarks>
 internal sealed unsafe class GpuTextures : IDisposable
 {
     sealed class Entry
@@ -18,13 +23,30 @@ internal sealed unsafe class GpuTextures : IDisposable
         public int version = -1;
         public TextureWrapMode wrap;
         public FilterMode filter;
+        public int lastUsed;
     }
 
     readonly ConditionalWeakTable<EngineTexture, Entry> _entries = new();
-    // Weak list for releasing GPU memory of textures the game has let go of.
+    // Weak list for releasing GPU memory of textures the game has let go of or stopped drawing.
     readonly List<(WeakReference<EngineTexture> key, Entry entry)> _all = [];
+    readonly GpuSweep _sweep;
     RlTexture _white;
-    int _sweepCountdown;
+
+    public GpuTextures(int idleFrames = GpuSweep.IdleFrames) => _sweep = new GpuSweep(idleFrames);
+
+    /// <summary>Textures with a copy on the GPU now.</summary>
+    public int residentCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (_, e) in _all) if (e.texture.Id != 0) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Whether the texture has a copy on the GPU now.</summary>
+    public bool IsResident(EngineTexture texture) => _entries.TryGetValue(texture, out var e) && e.texture.Id != 0;
 
     public RlTexture White
     {
@@ -50,6 +72,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries.Add(source, e);
             _all.Add((new WeakReference<EngineTexture>(source), e));
         }
+        e.lastUsed = _sweep.frame;
         if (e.texture.Id == 0)
         {
             Upload(source, e);
@@ -101,23 +124,33 @@ internal sealed unsafe class GpuTextures : IDisposable
         e.filter = source.filterMode;
     }
 
-    /// <summary>Frees GPU copies of textures that have been collected; cheap enough to call every frame.</summary>
+    /// <summary>
+    /// Counts a frame; now and then frees GPU copies of textures that have been collected or have not been drawn for
+    /// a while. Cheap enough to call every frame.
+    /// </summary>
     public void Sweep()
     {
-        if (--_sweepCountdown > 0) return;
-        _sweepCountdown = 120;
+        if (!_sweep.Due()) return;
         for (int i = _all.Count - 1; i >= 0; i--)
         {
-            if (_all[i].key.TryGetTarget(out _)) continue;
-            if (_all[i].entry.texture.Id != 0) UnloadTexture(_all[i].entry.texture);
-            _all.RemoveAt(i);
+            var (key, e) = _all[i];
+            bool alive = key.TryGetTarget(out _);
+            if (alive && !_sweep.Idle(e.lastUsed)) continue;
+            Release(e);
+            if (!alive) _all.RemoveAt(i);
         }
+    }
+
+    static void Release(Entry e)
+    {
+        if (e.texture.Id != 0) UnloadTexture(e.texture);
+        e.texture = default;
+        e.version = -1;
     }
 
     public void Dispose()
     {
-        foreach (var (_, e) in _all)
-            if (e.texture.Id != 0) { UnloadTexture(e.texture); e.texture = default; }
+        foreach (var (_, e) in _all) Release(e);
         _all.Clear();
         if (_white.Id != 0) UnloadTexture(_white);
         _white = default;

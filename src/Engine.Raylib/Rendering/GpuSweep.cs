@@ -1,0 +1,38 @@
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// The frame count and schedule shared by the GPU caches: a sweep every <see cref="Interval"/> frames, and a copy
+/// idle once it has not been asked for in the given number of frames.
+/// </summary>
+internal sealed class GpuSweep
+{
+    /// <summary>Frames between sweeps.</summary>
+    public const int Interval = 120;
+    /// <summary>Frames without a draw after which a copy is freed: ten seconds at 60 fps, longer than any screen
+    /// hides a picture it shows again, and a copy made again costs one upload.</summary>
+    public const int IdleFrames = 600;
+
+    readonly int _idleFrames;
+    int _countdown;
+
+    public GpuSweep(int idleFrames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(idleFrames);
+        _idleFrames = idleFrames;
+    }
+
+    /// <summary>Frames counted so far.</summary>
+    public int frame { get; private set; }
+
+    /// <summary>Counts a frame; true when a sweep is due.</summary>
+    public bool Due()
+    {
+        frame++;
+        if (--_countdown > 0) return false;
+        _countdown = Math.Min(Interval, Math.Max(1, _idleFrames));
+        return true;
+    }
+
+    /// <summary>Whether a copy last asked for in the given frame has gone unused long enough to be freed.</summary>
+    public bool Idle(int lastUsed) => frame - lastUsed > _idleFrames;
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Raylib.Rendering;
+using Engine.Raylib.Tests.Fixtures;
+using TestKit;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Tests.Rendering;
+
+/// <summary>GPU copies are freed when their texture or mesh goes unused, and made again, current, when it is drawn.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GpuCacheTests : EngineTest
+{
+    public GpuCacheTests(VirtualDisplay display) => _ = display;
+
+    static Camera Camera()
+    {
+        var go = new GameObject("camera") { tag = Engine.Camera.MainCameraTag };
+        go.transform.position = new Vector3(0, 0, 10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 3;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        return cam;
+    }
+
+    [Fact]
+    public void A_quad_hidden_longer_than_the_idle_time_comes_back_with_the_pixels_it_has_now()
+    {
+        var cam = Camera();
+        var quad = TestArt.SplitQuad(2, 2);
+        var tex = TestArt.Solid(Color.red, 8, 8);
+        var mat = new Material(Shader.Find("unlit")) { color = Color.white, mainTexture = tex };
+        var go = new GameObject("quad");
+        go.AddComponent<MeshFilter>().sharedMesh = quad;
+        go.AddComponent<MeshRenderer>().sharedMaterials = [mat, mat];
+
+        // Hidden from the second frame until both copies have been swept, repainted while hidden, then shown again.
+        const int showAt = GpuSweep.IdleFrames + 2 * GpuSweep.Interval + 2;
+        int frame = 0;
+        cam.gameObject.AddComponent<FrameHook>().onUpdate = () =>
+        {
+            frame++;
+            if (frame == 2) go.SetActive(false);
+            if (frame == showAt - 1) { tex.Fill(Color.green); tex.Apply(); }
+            if (frame == showAt) go.SetActive(true);
+        };
+
+        Screen.SetSize(120, 120);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        var pic = Picture.Render(dataDir, 120, 120, frames: showAt + 2);
+
+        Assert.Equal(new Color32(0, 255, 0), pic.At(centre));
+        Assert.Equal(new Color32(0, 0, 0), pic[2, 2]);
+    }
+
+    [Fact]
+    public void Idle_copies_are_freed_and_used_ones_kept()
+    {
+        var used = TestArt.Solid(Color.blue, 4, 4);
+        var idle = TestArt.Solid(Color.red, 4, 4);
+        var usedMesh = TestArt.SplitQuad(1, 1);
+        var idleMesh = TestArt.SplitQuad(1, 1);
+        var residentAfter = new List<(int textures, int meshes, bool usedKept, bool idleKept)>();
+        Color32 readBack = default;
+
+        Camera();
+        Picture.Render(dataDir, 64, 64, frames: 2, afterInit: _ =>
+        {
+            using var textures = new GpuTextures(idleFrames: 3);
+            using var meshes = new GpuMeshes(idleFrames: 3);
+            textures.Get(idle);
+            meshes.Get(idleMesh);
+            for (int f = 0; f < 8; f++)
+            {
+                textures.Get(used);
+                meshes.Get(usedMesh);
+                textures.Sweep();
+                meshes.Sweep();
+                residentAfter.Add((textures.residentCount, meshes.residentCount, textures.IsResident(used), textures.IsResident(idle)));
+            }
+            idle.Fill(new Color32(10, 200, 30, 255));
+            idle.Apply();
+            var image = LoadImageFromTexture(textures.Get(idle));
+            var c = GetImageColor(image, 1, 1);
+            UnloadImage(image);
+            readBack = new Color32(c.R, c.G, c.B, c.A);
+        });
+
+        Assert.Equal((2, 2, true, true), residentAfter[0]);
+        Assert.All(residentAfter, r => Assert.True(r.usedKept));
+        Assert.Equal((1, 1, true, false), residentAfter[^1]);
+        Assert.Equal(new Color32(10, 200, 30, 255), readBack);
+    }
+
+    [Fact]
+    public void A_collected_texture_leaves_the_cache()
+    {
+        int before = -1, after = -1;
+        Picture.Render(dataDir, 64, 64, frames: 2, afterInit: _ =>
+        {
+            using var textures = new GpuTextures();
+            Upload(textures);
+            textures.Sweep();
+            before = textures.residentCount;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            // Due again only after an interval of frames.
+            for (int f = 0; f < GpuSweep.Interval; f++) textures.Sweep();
+            after = textures.residentCount;
+        });
+
+        Assert.Equal(1, before);
+        Assert.Equal(0, after);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Upload(GpuTextures textures) => textures.Get(TestArt.Solid(Color.white));
+}
