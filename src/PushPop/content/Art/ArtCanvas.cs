@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -17,11 +16,14 @@ internal sealed class ArtCanvas
     public readonly int width;
     public readonly int height;
     public readonly bool tileable;
-    Color[] _px;
+    NativeBuffer<Color>? _buffer;
 
-    // Pictures are drawn side by side at start and a float canvas takes 16 bytes a pixel: a finished canvas hands its
-    // buffer on to the next canvas of its size instead of leaving large garbage for a full collection to find.
-    static readonly Dictionary<int, Stack<Color[]>> _spare = new();
+    // Pictures are drawn side by side at start and a float canvas takes 16 bytes a pixel. The canvases live outside
+    // the managed heap, where freeing them returns the memory: as large arrays they stayed committed (about 25 MB)
+    // until a full compacting collection, which a game that allocates little may never run. A finished canvas hands
+    // its buffer on to the next canvas of its size until the start-up pictures are made.
+    static readonly Dictionary<int, Stack<NativeBuffer<Color>>> _spare = new();
+    static bool _sparesReleased;
     const uint DitherSeed = 0xD17E;
     const int Tile = 8;
     // Room for fields that stretch distances slightly (rays, waves, approximate ellipses).
@@ -32,35 +34,40 @@ internal sealed class ArtCanvas
         this.width = width;
         this.height = height;
         this.tileable = tileable;
-        _px = TakeSpare(width * height) ?? new Color[width * height];
+        _buffer = TakeSpare(width * height) ?? new NativeBuffer<Color>(width * height);
         // Transparent white: what edges blend toward before the bleed pass gives them a better colour.
-        Array.Fill(_px, new Color(1, 1, 1, 0));
+        _buffer.span.Fill(new Color(1, 1, 1, 0));
     }
 
     public Vector2 Size => new(width, height);
+
+    // Throws once the canvas is finished: a late write fails instead of drawing into the next canvas.
+    Span<Color> Pixels => (_buffer ?? throw new InvalidOperationException("the canvas is finished")).span;
 
     public Vector2 Centre => new(width * 0.5f, height * 0.5f);
 
     public Color this[int x, int y]
     {
-        get => _px[y * width + x];
-        set => _px[y * width + x] = value;
+        get => Pixels[y * width + x];
+        set => Pixels[y * width + x] = value;
     }
 
     /// <summary>Replaces every pixel with the paint at its centre.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(ArtPaint paint)
     {
+        var px = Pixels;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
-                _px[y * width + x] = paint(new Vector2(x + 0.5f, y + 0.5f));
+                px[y * width + x] = paint(new Vector2(x + 0.5f, y + 0.5f));
     }
 
     /// <summary>Replaces every pixel with a colour that changes only from row to row (t = 0 at the bottom, 1 at the top).</summary>
     public void FillRows(Func<float, Color> colourAt)
     {
+        var px = Pixels;
         for (int y = 0; y < height; y++)
-            Array.Fill(_px, colourAt((y + 0.5f) / height), y * width, width);
+            px.Slice(y * width, width).Fill(colourAt((y + 0.5f) / height));
     }
 
     public void Draw(ArtShape shape, Color colour, float feather = 1, float opacity = 1) =>
@@ -75,6 +82,7 @@ internal sealed class ArtCanvas
     {
         feather = MathF.Max(feather, 0.01f);
         float band = feather * 0.5f;
+        var px = Pixels;
         var (x0, x1) = Span(shape.Min.X, shape.Max.X, feather, width);
         var (y0, y1) = Span(shape.Min.Y, shape.Max.Y, feather, height);
         // Tiles wholly outside the edge band are skipped and tiles wholly inside need no distances; one distance
@@ -103,7 +111,7 @@ internal sealed class ArtCanvas
                             cover *= ArtPaints.Smoothstep(0, 1, 0.5f - d / feather);
                             if (cover <= 0) continue;
                         }
-                        ref var dst = ref _px[row + Wrap(x, width)];
+                        ref var dst = ref px[row + Wrap(x, width)];
                         dst = Over(paint(p), cover, dst);
                     }
                 }
@@ -133,33 +141,45 @@ internal sealed class ArtCanvas
         Bleed();
         var texture = new Texture2D(width, height) { name = name, wrapMode = wrapMode, filterMode = FilterMode.Bilinear };
         var outPx = texture.pixels;
+        var px = Pixels;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
                 int i = y * width + x;
-                ref var c = ref _px[i];
+                ref var c = ref px[i];
                 float n = (ArtRandom.At(x, y, DitherSeed) - 0.5f) * 0.98f;
                 outPx[i] = new Color32(Quantise(c.r, n), Quantise(c.g, n), Quantise(c.b, n), Quantise(c.a, 0));
             }
         texture.Apply();
+        var buffer = _buffer!;
+        _buffer = null;
         lock (_spare)
         {
-            if (!_spare.TryGetValue(_px.Length, out var stack)) _spare[_px.Length] = stack = new Stack<Color[]>();
-            stack.Push(_px);
+            if (_sparesReleased) buffer.Dispose();
+            else
+            {
+                if (!_spare.TryGetValue(buffer.length, out var stack)) _spare[buffer.length] = stack = new Stack<NativeBuffer<Color>>();
+                stack.Push(buffer);
+            }
         }
-        _px = null!; // finished: a late write fails here instead of drawing into the next canvas
         return texture;
     }
 
-    static Color[]? TakeSpare(int length)
+    static NativeBuffer<Color>? TakeSpare(int length)
     {
         lock (_spare) return _spare.TryGetValue(length, out var stack) && stack.TryPop(out var used) ? used : null;
     }
 
-    /// <summary>Lets go of the buffers finished canvases left for the next ones (once the start-up pictures are made).</summary>
+    /// <summary>Frees the buffers finished canvases left for the next ones, and every later one as it finishes (once the start-up pictures are made).</summary>
     public static void ReleaseSpares()
     {
-        lock (_spare) _spare.Clear();
+        lock (_spare)
+        {
+            foreach (var stack in _spare.Values)
+                foreach (var buffer in stack) buffer.Dispose();
+            _spare.Clear();
+            _sparesReleased = true;
+        }
     }
 
     // The offset stays inside ±0.49 of a level, so colours that are exact levels never change.
@@ -168,20 +188,19 @@ internal sealed class ArtCanvas
     // Two rings of dilation are enough for bilinear filtering and for one step of mipmapping.
     void Bleed()
     {
-        var state = ArrayPool<byte>.Shared.Rent(_px.Length); // 0 unknown, 1 visible, 2 filled in this pass, 3 filled earlier
-        try { Bleed(state); }
-        finally { ArrayPool<byte>.Shared.Return(state); }
+        // 0 unknown, 1 visible, 2 filled in this pass, 3 filled earlier
+        using var state = new NativeBuffer<byte>(width * height);
+        Bleed(Pixels, state.span);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Bleed(byte[] state)
+    void Bleed(Span<Color> px, Span<byte> state)
     {
         const float Clear = 0.5f / 255f;
-        Array.Clear(state, 0, _px.Length);
         bool any = false;
-        for (int i = 0; i < _px.Length; i++)
+        for (int i = 0; i < px.Length; i++)
         {
-            if (_px[i].a >= Clear) state[i] = 1;
+            if (px[i].a >= Clear) state[i] = 1;
             else any = true;
         }
         if (!any) return;
@@ -199,15 +218,15 @@ internal sealed class ArtCanvas
                             if (!tileable && ((uint)nx >= (uint)width || (uint)ny >= (uint)height)) continue;
                             int j = Wrap(ny, height) * width + Wrap(nx, width);
                             if (state[j] is 0 or 2) continue;
-                            var c = _px[j];
+                            var c = px[j];
                             float k = state[j] == 1 ? c.a : 0.25f;
                             r += c.r * k; g += c.g * k; b += c.b * k; w += k;
                         }
                     if (w <= 0) continue;
-                    _px[y * width + x] = new Color(r / w, g / w, b / w, 0);
+                    px[y * width + x] = new Color(r / w, g / w, b / w, 0);
                     state[y * width + x] = 2;
                 }
-            for (int i = 0; i < _px.Length; i++) if (state[i] == 2) state[i] = 3;
+            for (int i = 0; i < px.Length; i++) if (state[i] == 2) state[i] = 3;
         }
     }
 
