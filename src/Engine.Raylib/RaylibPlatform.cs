@@ -41,6 +41,7 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
         _options = options ?? new RaylibPlatformOptions();
+        NativeHeap.KeepLargeBlocksApart();
         // The renderer decides antialiasing before the window opens; reading it now overlaps the rest of start-up.
         if (_options.antialiasing == Antialiasing.Auto && !s_windowLeftOpen) GlRendererProbe.ReadEarly();
         // The sound device too opens meanwhile (its native log already routed); Initialize's sound output takes it.

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>
+/// Keeps large native blocks out of the C heap. The GL driver allocates textures and buffers with malloc, and the
+/// GPU caches free them when a level's pictures and meshes go unused. By default glibc raises its mapping threshold
+/// to the size of each large block freed, so later blocks of that size come from the heap, whose holes it keeps:
+/// the heap grew about 8 MB over eight levels. A fixed threshold gives every block of 128 KiB or more a mapping of
+/// its own, returned to the system when freed. Fixing it also fixes the trim threshold, whose 128 KiB default would
+/// shrink and regrow the heap's top many times a frame; 4 MiB keeps what a frame reuses.
+/// </summary>
+internal static class NativeHeap
+{
+    const int TrimThresholdOption = -1; // M_TRIM_THRESHOLD
+    const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    const int MmapThreshold = 128 * 1024;
+    const int TrimThreshold = 4 * 1024 * 1024;
+    static int _done;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int Mallopt(int option, int value);
+
+    /// <summary>Fixes the C library's mapping and trim thresholds once per process (glibc on Linux; elsewhere nothing).</summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _done, 1) != 0) return;
+        try
+        {
+            Mallopt(MmapThresholdOption, MmapThreshold);
+            Mallopt(TrimThresholdOption, TrimThreshold);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}
