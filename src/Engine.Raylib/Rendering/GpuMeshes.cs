@@ -13,7 +13,7 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 /// <remarks>
 /// A part keeps only its GPU buffers: the vertex arrays raylib would hold beside them are freed once uploaded.
-/// A mesh not drawn in <see cref="GpuSweep.IdleFrames"/> frames (a level's frame after the level) loses its copy
+/// A mesh not drawn in <see cref="GpuSweep.IdleFrames"/> drawing frames (a level's frame after the level) loses its copy
 /// and is uploaded again when next drawn.
 /// </remarks>
 internal sealed unsafe class GpuMeshes : IDisposable
@@ -57,7 +57,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             _entries.Add(mesh, e);
             _all.Add((new WeakReference<EngineMesh>(mesh), e));
         }
-        e.lastUsed = _sweep.frame;
+        e.lastUsed = _sweep.Use();
         if (e.version != mesh.version)
         {
             Release(e);

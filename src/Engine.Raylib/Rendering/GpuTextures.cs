@@ -11,7 +11,7 @@ namespace Engine.Raylib.Rendering;
 /// so pixel buffers upload unchanged and mesh UVs address them directly.
 /// </summary>
 /// <remarks>
-/// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> frames is freed and made
+/// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> drawing frames is freed and made
 /// again from the texture's pixels when it is next drawn, so a long run holds the pictures of the screens it shows,
 /// not of every level it has been through.
 /// </remarks>
@@ -72,7 +72,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries.Add(source, e);
             _all.Add((new WeakReference<EngineTexture>(source), e));
         }
-        e.lastUsed = _sweep.frame;
+        e.lastUsed = _sweep.Use();
         if (e.texture.Id == 0)
         {
             Upload(source, e);

@@ -35,6 +35,11 @@ public sealed class GpuCacheTests : EngineTest
         var go = new GameObject("quad");
         go.AddComponent<MeshFilter>().sharedMesh = quad;
         go.AddComponent<MeshRenderer>().sharedMaterials = [mat, mat];
+        // Something stays on screen and changes, so every frame draws and counts toward the hidden quad's idle time.
+        var spinner = new GameObject("spinner");
+        spinner.transform.position = new Vector3(2, 2, 0);
+        spinner.AddComponent<MeshFilter>().sharedMesh = TestArt.SplitQuad(0.5f, 0.5f);
+        spinner.AddComponent<MeshRenderer>().sharedMaterials = [new Material(Shader.Find("unlit")) { color = Color.blue }];
 
         // Hidden from the second frame until both copies have been swept, repainted while hidden, then shown again.
         const int showAt = GpuSweep.IdleFrames + 2 * GpuSweep.Interval + 2;
@@ -42,6 +47,7 @@ public sealed class GpuCacheTests : EngineTest
         cam.gameObject.AddComponent<FrameHook>().onUpdate = () =>
         {
             frame++;
+            spinner.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, frame * 0.1f);
             if (frame == 2) go.SetActive(false);
             if (frame == showAt - 1) { tex.Fill(Color.green); tex.Apply(); }
             if (frame == showAt) go.SetActive(true);
@@ -56,7 +62,7 @@ public sealed class GpuCacheTests : EngineTest
     }
 
     [Fact]
-    public void Idle_copies_are_freed_and_used_ones_kept()
+    public void Copies_idle_for_the_drawing_frames_given_are_freed_and_used_ones_kept()
     {
         var used = TestArt.Solid(Color.blue, 4, 4);
         var idle = TestArt.Solid(Color.red, 4, 4);
@@ -64,6 +70,7 @@ public sealed class GpuCacheTests : EngineTest
         var idleMesh = TestArt.SplitQuad(1, 1);
         var residentAfter = new List<(int textures, int meshes, bool usedKept, bool idleKept)>();
         Color32 readBack = default;
+        bool stillShown = false;
 
         Camera();
         Picture.Render(dataDir, 64, 64, frames: 2, afterInit: _ =>
@@ -72,6 +79,9 @@ public sealed class GpuCacheTests : EngineTest
             using var meshes = new GpuMeshes(idleFrames: 3);
             textures.Get(idle);
             meshes.Get(idleMesh);
+            // Frames that draw nothing (a kept picture that did not change) do not age what it shows.
+            for (int f = 0; f < 8; f++) { textures.Sweep(); meshes.Sweep(); }
+            stillShown = textures.IsResident(idle) && meshes.residentCount == 1;
             for (int f = 0; f < 8; f++)
             {
                 textures.Get(used);
@@ -88,6 +98,7 @@ public sealed class GpuCacheTests : EngineTest
             readBack = new Color32(c.R, c.G, c.B, c.A);
         });
 
+        Assert.True(stillShown);
         Assert.Equal((2, 2, true, true), residentAfter[0]);
         Assert.All(residentAfter, r => Assert.True(r.usedKept));
         Assert.Equal((1, 1, true, false), residentAfter[^1]);
