@@ -37,6 +37,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public GpuMeshes(int idleFrames = GpuSweep.IdleFrames) => _sweep = new GpuSweep(idleFrames);
 
+    /// <summary>Whether the mesh has a copy on the GPU now.</summary>
+    public bool IsResident(EngineMesh mesh) => _entries.TryGetValue(mesh, out var e) && e.submeshes.Length > 0;
+
     /// <summary>Meshes with a copy on the GPU now.</summary>
     public int residentCount
     {
@@ -46,6 +49,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
             foreach (var (_, e) in _all) if (e.submeshes.Length > 0) n++;
             return n;
         }
+    }
+
+    /// <summary>Counts a mesh's copy, if it has one, as used this frame without drawing it (it shows in a kept picture).</summary>
+    public void Touch(EngineMesh mesh)
+    {
+        if (_entries.TryGetValue(mesh, out var e)) e.lastUsed = _sweep.Use();
     }
 
     /// <summary>The parts of each submesh, re-uploaded when the mesh's version changed.</summary>

@@ -62,6 +62,15 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
     }
 
+    /// <summary>
+    /// Counts a texture's copy, if it has one, as used this frame without drawing it: it shows in a kept picture
+    /// that is not redrawn where it lies, and must not be freed as idle.
+    /// </summary>
+    public void Touch(EngineTexture? source)
+    {
+        if (source is not null && _entries.TryGetValue(source, out var e)) e.lastUsed = _sweep.Use();
+    }
+
     /// <summary>The uploaded texture, refreshed if the engine texture changed since the last call.</summary>
     public RlTexture Get(EngineTexture? source)
     {

@@ -75,7 +75,7 @@ internal sealed class MeshPass : IDisposable
     /// Tells the damage tracker what this view will draw: every visible mesh renderer (what it draws with and where)
     /// and every particle system with particles. <paramref name="view"/> tells the views apart.
     /// </summary>
-    public static void Record(DamageTracker damage, in ViewSetup v, int view)
+    public void Record(DamageTracker damage, in ViewSetup v, int view)
     {
         var viewProjection = v.view * v.projection;
         var renderers = Renderer.activeRenderers;
@@ -87,6 +87,16 @@ internal sealed class MeshPass : IDisposable
             // Opaque meshes are depth tested, so their order does not change the picture; see-through ones are
             // sorted by what their signature holds.
             damage.Add(mr, view, Signature(mr, mesh, viewProjection), ScreenAreas.Of(mr.bounds, v, viewProjection), ordered: false);
+            // On screen, drawn or not: its GPU copies stay.
+            _meshes.Touch(mesh);
+            foreach (var m in mr.sharedMaterials)
+            {
+                if (m is null) continue;
+                _textures.Touch(m.GetTexture("_MainTex"));
+                _textures.Touch(m.GetTexture("_Main_Texture"));
+                _textures.Touch(m.GetTexture("_Matcap"));
+                _textures.Touch(m.GetTexture("_Pattern"));
+            }
         }
         var systems = ParticleSystem.activeSystems;
         for (int i = 0; i < systems.Count; i++)
@@ -94,6 +104,7 @@ internal sealed class MeshPass : IDisposable
             var ps = systems[i];
             if (ps.particleCount == 0 || (v.cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
             damage.Add(ps, view, 0, ScreenAreas.Of(ParticleBounds(ps), v, viewProjection), always: true);
+            _textures.Touch(ps.texture);
         }
     }
 

@@ -66,6 +66,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public bool shadersCompiled => _shaders.AllCompiled;
     public GpuTextures textures => _textures;
+    public GpuMeshes meshes => _meshes;
     public int lastDrawCalls { get; private set; }
 
     /// <summary>Camera views the last frame drew (views hidden by a later full-window clear are not drawn).</summary>
@@ -93,9 +94,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         // The kept picture covers the whole window when it is copied across.
         if (!retained) ClearBackground(Raylib_cs.Color.Black);
         lastDrawCalls = 0;
-        lastViews = 0;
         _wholeChanged = true;
-        lastRedrawnPixels = 0;
     }
 
     public void DrawScene()
@@ -103,6 +102,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         // A minimised window can report no size; there is nothing to draw into.
         if (_width <= 0 || _height <= 0) return;
         bool done = false;
+        lastViews = 0;
+        lastRedrawnPixels = 0;
         try
         {
             var ui = UIDrawList.Collect();
@@ -182,12 +183,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         {
             var v = _views[i];
             if (v.width <= 0 || v.height <= 0) continue;
-            MeshPass.Record(_damage, v, i);
+            _meshPass.Record(_damage, v, i);
             foreach (ref readonly var b in ui.batches)
-                if (b.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(b.camera, v.camera)) UiPass.Record(_damage, ui, b);
+                if (b.renderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(b.camera, v.camera)) _uiPass.Record(_damage, ui, b);
         }
         foreach (ref readonly var b in ui.batches)
-            if (!DrawnWithCamera(b)) UiPass.Record(_damage, ui, b);
+            if (!DrawnWithCamera(b)) _uiPass.Record(_damage, ui, b);
     }
 
     // Everything that is not one item's own: a change here changes the whole picture.

@@ -71,7 +71,7 @@ internal sealed class UiPass
     }
 
     /// <summary>Tells the damage tracker what a batch will draw: each visible item, what it draws with and where.</summary>
-    public static void Record(DamageTracker damage, UIDrawList list, in UIDrawBatch batch)
+    public void Record(DamageTracker damage, UIDrawList list, in UIDrawBatch batch)
     {
         var clip = ScreenAreas.Of(batch);
         var b = new DrawSignature(2);
@@ -85,6 +85,7 @@ internal sealed class UiPass
         {
             if (item.color.a <= 0f) continue;
             damage.Add(item.graphic, 0, Signature(b, list, item), ScreenAreas.Of(list, item).Intersect(clip));
+            _textures.Touch(item.texture);
         }
     }
 

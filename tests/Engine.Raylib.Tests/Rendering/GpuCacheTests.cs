@@ -62,6 +62,43 @@ public sealed class GpuCacheTests : EngineTest
     }
 
     [Fact]
+    public void What_stays_on_screen_keeps_its_copies_while_only_another_part_is_redrawn()
+    {
+        var cam = Camera();
+        var quad = TestArt.SplitQuad(2, 2);
+        var tex = TestArt.Solid(Color.red, 8, 8);
+        var go = new GameObject("still quad");
+        go.AddComponent<MeshFilter>().sharedMesh = quad;
+        var still = new Material(Shader.Find("unlit")) { color = Color.white, mainTexture = tex };
+        go.AddComponent<MeshRenderer>().sharedMaterials = [still, still];
+        var spinner = new GameObject("spinner");
+        spinner.transform.position = new Vector3(2.2f, 2.2f, 0);
+        spinner.AddComponent<MeshFilter>().sharedMesh = TestArt.SplitQuad(0.5f, 0.5f);
+        spinner.AddComponent<MeshRenderer>().sharedMaterials = [new Material(Shader.Find("unlit")) { color = Color.blue }];
+
+        RaylibPlatform? platform = null;
+        const int frames = GpuSweep.IdleFrames + 2 * GpuSweep.Interval + 4;
+        int frame = 0;
+        bool retained = false, kept = false;
+        long redrawn = -1;
+        cam.gameObject.AddComponent<FrameHook>().onUpdate = () =>
+        {
+            spinner.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ++frame * 0.1f);
+            if (frame != frames - 1) return;
+            var renderer = (SceneRenderer)platform!.renderer!;
+            (retained, redrawn) = (renderer.retained, renderer.lastRedrawnPixels);
+            kept = renderer.textures.IsResident(tex) && renderer.meshes.IsResident(quad);
+        };
+
+        var pic = Picture.Render(dataDir, 120, 120, frames: frames, afterInit: p => platform = p);
+
+        Assert.True(retained);
+        Assert.InRange(redrawn, 1, 120 * 120 / 4);
+        Assert.True(kept, "the still quad's copies were freed while it stayed on screen");
+        Assert.Equal(new Color32(255, 0, 0), pic[60, 60]);
+    }
+
+    [Fact]
     public void Copies_idle_for_the_drawing_frames_given_are_freed_and_used_ones_kept()
     {
         var used = TestArt.Solid(Color.blue, 4, 4);
