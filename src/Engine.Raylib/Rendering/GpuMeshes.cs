@@ -13,8 +13,8 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 /// <remarks>
 /// A part keeps only its GPU buffers: the vertex arrays raylib would hold beside them are freed once uploaded.
-/// A mesh not drawn in <see cref="GpuSweep.IdleFrames"/> drawing frames (a level's frame after the level) loses its copy
-/// and is uploaded again when next drawn.
+/// A mesh not drawn in <see cref="GpuSweep.IdleFrames"/> drawing frames (a level's frame after the level) loses its
+/// copy and is uploaded again when next drawn.
 /// </remarks>
 internal sealed unsafe class GpuMeshes : IDisposable
 {

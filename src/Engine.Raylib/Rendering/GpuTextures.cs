@@ -11,9 +11,9 @@ namespace Engine.Raylib.Rendering;
 /// so pixel buffers upload unchanged and mesh UVs address them directly.
 /// </summary>
 /// <remarks>
-/// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> drawing frames is freed and made
-/// again from the texture's pixels when it is next drawn, so a long run holds the pictures of the screens it shows,
-/// not of every level it has been through.
+/// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> drawing frames is freed
+/// and made again from the texture's pixels when it is next drawn, so a long run holds the pictures of the screens it
+/// shows, not of every level it has been through.
 /// </remarks>
 internal sealed unsafe class GpuTextures : IDisposable
 {

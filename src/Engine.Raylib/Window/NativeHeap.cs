@@ -21,7 +21,7 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int Mallopt(int option, int value);
 
-    /// <summary>Fixes the C library's mapping and trim thresholds once per process (glibc on Linux; elsewhere nothing).</summary>
+    /// <summary>Fixes the C library's mapping and trim thresholds once per process (glibc on Linux only).</summary>
     public static void KeepLargeBlocksApart()
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _done, 1) != 0) return;

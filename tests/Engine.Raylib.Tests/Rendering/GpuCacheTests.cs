@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib.Tests.Rendering;
 
-/// <summary>GPU copies are freed when their texture or mesh goes unused, and made again, current, when it is drawn.</summary>
+/// <summary>GPU copies are freed when their texture or mesh goes unused, and made again, current, when drawn.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class GpuCacheTests : EngineTest
 {
@@ -35,7 +35,7 @@ public sealed class GpuCacheTests : EngineTest
         var go = new GameObject("quad");
         go.AddComponent<MeshFilter>().sharedMesh = quad;
         go.AddComponent<MeshRenderer>().sharedMaterials = [mat, mat];
-        // Something stays on screen and changes, so every frame draws and counts toward the hidden quad's idle time.
+        // A spinner on screen changes, so every frame draws and counts toward the hidden quad's idle time.
         var spinner = new GameObject("spinner");
         spinner.transform.position = new Vector3(2, 2, 0);
         spinner.AddComponent<MeshFilter>().sharedMesh = TestArt.SplitQuad(0.5f, 0.5f);

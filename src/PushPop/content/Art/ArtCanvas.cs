@@ -170,7 +170,10 @@ internal sealed class ArtCanvas
         lock (_spare) return _spare.TryGetValue(length, out var stack) && stack.TryPop(out var used) ? used : null;
     }
 
-    /// <summary>Frees the buffers finished canvases left for the next ones, and every later one as it finishes (once the start-up pictures are made).</summary>
+    /// <summary>
+    /// Frees the buffers finished canvases left for the next ones, and every later one as it finishes (once the
+    /// start-up pictures are made).
+    /// </summary>
     public static void ReleaseSpares()
     {
         lock (_spare)
