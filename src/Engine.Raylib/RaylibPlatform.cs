@@ -66,7 +66,7 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>Whether this platform's window was opened with 4x multisampling (a reused window keeps its first choice).</summary>
     BackBufferAge? _presenter;
-    int _framesSinceWhole;
+    int _framesSinceWhole, _swapsDue;
     const int WholeEvery = 120;
     double _frameStart;
     float _frameTime;
@@ -199,6 +199,9 @@ public sealed class RaylibPlatform : IPlatform
         if (w != _width || h != _height)
         {
             _width = w; _height = h;
+            // The driver gives a window a back buffer of its new size only at a swap.
+            _presenter?.Invalidate();
+            _swapsDue = 2;
             if (w > 0 && h > 0) events.resized = (w, h);
         }
         RememberWindowed();
@@ -303,7 +306,8 @@ public sealed class RaylibPlatform : IPlatform
         // been a while: then all of it.
         var areas = _buttons is not null && !_buttons.TakeExposed() && ++_framesSinceWhole < WholeEvery ? _renderer!.changedAreas : null;
         if (areas is null) _framesSinceWhole = 0;
-        if (!_presenter.Present(areas)) SwapScreenBuffer();
+        if (_swapsDue > 0) _swapsDue--;
+        if (_swapsDue > 0 || !_presenter.Present(areas)) SwapScreenBuffer();
         double now = GetTime();
         if (_options.targetFps > 0 && now - _frameStart < 1.0 / _options.targetFps)
         {

@@ -34,6 +34,8 @@ internal sealed unsafe class BackBufferAge
     readonly nint _display;
     readonly bool _copies;
     (uint w, uint h) _size;
+    int _settling;
+    const int SettleFrames = 4;
     readonly delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> _copySubBuffer;
 
     BackBufferAge(nint display, bool copies, nint copySubBuffer = 0)
@@ -157,16 +159,28 @@ internal sealed unsafe class BackBufferAge
         }
     }
 
+    /// <summary>The window changed size: its back buffer is unknown for the next few frames.</summary>
+    public void Invalidate()
+    {
+        _size = default;
+        _settling = SettleFrames;
+    }
+
     /// <summary>The back buffer's age now; 0 when unknown, as after the window changed size.</summary>
     public int Read()
     {
         nint drawable = glXGetCurrentDrawable();
         if (drawable == 0) return 0;
-        // A resized drawable gets a new back buffer, whenever the window's size reaches the driver.
+        // A resized drawable gets a new back buffer when the driver next sees the new size, which can be a frame or
+        // two after the window reports it: the back buffer counts as unknown for a few frames after a change.
         var size = SizeOf(drawable);
-        bool resized = size != _size;
+        if (size != _size) _settling = SettleFrames;
         _size = size;
-        if (resized) return 0;
+        if (_settling > 0)
+        {
+            _settling--;
+            return 0;
+        }
         if (_copies) return 1;
         uint age = 0;
         glXQueryDrawable(_display, drawable, GLX_BACK_BUFFER_AGE_EXT, &age);
