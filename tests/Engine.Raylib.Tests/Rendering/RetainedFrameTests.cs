@@ -189,20 +189,20 @@ public sealed class RetainedFrameTests : EngineTest
         });
         GameLoop.Run(platform, new PlatformOptions { windowWidth = W, windowHeight = H }, new RunOptions
         {
-            maxFrames = 4,
+            maxFrames = 8,
             screenshotPath = whole,
             shouldQuit = () =>
             {
                 var renderer = (SceneRenderer)platform.renderer!;
                 switch (++frame)
                 {
-                    // The first frames make fonts, which redraws everything once more.
-                    case 2:
+                    // The first frames make fonts and settle the window's size, which redraws everything.
+                    case 6:
                         Assert.True(renderer.retained);
                         if (offscreen) Assert.False(renderer.keptInWindow);
                         change(scene);
                         break;
-                    case 3:
+                    case 7:
                         redrawn = renderer.lastRedrawnPixels;
                         Assert.True(platform.SaveScreenshot(kept));
                         // The same scene once more, drawn whole and standing still.
