@@ -22,6 +22,15 @@ internal sealed class CommandLine
     public const string Usage =
         "usage: PushPop [--headless] [--frames N] [--matches N] [--autoplay] [--screenshot PATH] [--data-dir DIR] [--seed N] [--level N] [--scene NAME] [--window WxH] [--stats] [--fps N] [--msaa auto|on|off] [--redraw auto|changed|all] [--lang kr|jp|en]";
 
+    /// <summary>The value an option's word stands for; the error names the words it takes ("a, b or c").</summary>
+    static T Choice<T>(string option, string value, params (string word, T value)[] choices)
+    {
+        foreach (var (word, v) in choices)
+            if (word == value) return v;
+        var words = choices.Select(c => c.word).ToArray();
+        throw new FormatException($"{option} needs {string.Join(", ", words[..^1])} or {words[^1]}, not '{value}'");
+    }
+
     /// <summary>Longest window side accepted; a window larger than the monitor is then made to fit it.</summary>
     public const int MaxWindowSide = 16384;
 
@@ -110,29 +119,11 @@ internal sealed class CommandLine
                         break;
                     }
                 case "--msaa":
-                    {
-                        var v = Value();
-                        o.antialiasing = v switch
-                        {
-                            "auto" => Engine.Raylib.Antialiasing.Auto,
-                            "on" => Engine.Raylib.Antialiasing.On,
-                            "off" => Engine.Raylib.Antialiasing.Off,
-                            _ => throw new FormatException($"--msaa needs auto, on or off, not '{v}'"),
-                        };
-                        break;
-                    }
+                    o.antialiasing = Choice(a, Value(), ("auto", Engine.Raylib.Antialiasing.Auto), ("on", Engine.Raylib.Antialiasing.On), ("off", Engine.Raylib.Antialiasing.Off));
+                    break;
                 case "--redraw":
-                    {
-                        var v = Value();
-                        o.redraw = v switch
-                        {
-                            "auto" => Engine.Raylib.Redraw.Auto,
-                            "changed" => Engine.Raylib.Redraw.Changed,
-                            "all" => Engine.Raylib.Redraw.All,
-                            _ => throw new FormatException($"--redraw needs auto, changed or all, not '{v}'"),
-                        };
-                        break;
-                    }
+                    o.redraw = Choice(a, Value(), ("auto", Engine.Raylib.Redraw.Auto), ("changed", Engine.Raylib.Redraw.Changed), ("all", Engine.Raylib.Redraw.All));
+                    break;
                 case "--lang":
                     {
                         var v = Value();
