@@ -47,7 +47,7 @@ internal sealed class MeshPass : IDisposable
         // Nearest first: the depth test then rejects hidden pixels before they are shaded, which a software
         // rasterizer pays for per pixel. Equal distances keep the enable order.
         _opaque.Sort(NearFirst);
-        foreach (var (r, _, _) in _opaque) DrawRenderer(r);
+        foreach (var (r, _, _) in _opaque) DrawRenderer(r, v, viewProjection);
         _opaque.Clear();
         Rlgl.DrawRenderBatchActive();
     }
@@ -60,7 +60,8 @@ internal sealed class MeshPass : IDisposable
         {
             _transparent.Sort(BackToFront);
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawRenderer(r);
+            var viewProjection = v.view * v.projection;
+            foreach (var (r, _) in _transparent) DrawRenderer(r, v, viewProjection);
             Rlgl.EnableDepthMask();
         }
         DrawParticles(v);
@@ -181,24 +182,42 @@ internal sealed class MeshPass : IDisposable
         return false;
     }
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r, in ViewSetup v, in Matrix4x4 viewProjection)
     {
         var mesh = r.filter?.sharedMesh;
         if (mesh is null || mesh.vertices.Length == 0) return;
         var submeshes = _meshes.Get(mesh);
+        var bounds = DrawClip.whole ? null : _meshes.BoundsOf(mesh);
+        var world = r.transform.localToWorldMatrix;
+        var model = Matrix4x4.Transpose(world);
         var mats = r.sharedMaterials;
-        var model = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
         for (int s = 0; s < submeshes.Length && s < mats.Length; s++)
         {
             var mat = mats[s];
             if (mat is null) continue;
-            var rl = _shaders.Bind(mat, Color.white);
-            foreach (var part in submeshes[s])
+            var parts = submeshes[s];
+            Raylib_cs.Material rl = default;
+            bool bound = false;
+            for (int p = 0; p < parts.Length; p++)
             {
-                DrawMesh(part, rl, model);
+                // Parts of a large mesh that do not reach the area being redrawn are not drawn at all.
+                if (bounds is not null && parts.Length > 1 && DrawClip.Skips(ScreenAreas.Of(ToWorld(bounds[s][p], world), v, viewProjection))) continue;
+                if (!bound) { rl = _shaders.Bind(mat, Color.white); bound = true; }
+                DrawMesh(parts[p], rl, model);
                 drawCalls++;
             }
         }
+    }
+
+    /// <summary>The world box around a box in an object's own space.</summary>
+    static Bounds ToWorld(in Bounds local, in Matrix4x4 m)
+    {
+        var mn = local.min;
+        var mx = local.max;
+        var b = new Bounds(Vector3.Transform(mn, m), Vector3.Zero);
+        for (int i = 1; i < 8; i++)
+            b.Encapsulate(Vector3.Transform(new Vector3((i & 1) != 0 ? mx.X : mn.X, (i & 2) != 0 ? mx.Y : mn.Y, (i & 4) != 0 ? mx.Z : mn.Z), m));
+        return b;
     }
 
     Raylib_cs.Texture2D ParticleDot()

@@ -62,18 +62,21 @@ public sealed class RetainedFrameTests : EngineTest
             if (main is not null) { m.SetTexture("_Main_Texture", main); m.SetFloat("_use_pattern", 0); }
             return m;
         }
-        GameObject Ball(string name, Vector3 at, Material m)
+        GameObject Ball(string name, Vector3 at, Material m, Mesh? mesh = null)
         {
             var go = new GameObject(name);
             go.transform.position = at;
-            go.AddComponent<MeshFilter>().sharedMesh = TestArt.Dome();
+            go.AddComponent<MeshFilter>().sharedMesh = mesh ?? TestArt.Dome();
             go.AddComponent<MeshRenderer>().sharedMaterial = m;
             return go;
         }
         var painted = TestArt.Solid(Color.white, 16, 16);
         var leftMaterial = Lit(new Color(0.9f, 0.3f, 0.3f));
         var left = Ball("left", new Vector3(-1.2f, -1f, 0), leftMaterial);
-        var right = Ball("right", new Vector3(1.2f, -1f, 0), Lit(new Color(0.3f, 0.5f, 0.9f), painted));
+        // Fine enough that its GPU copy is cut into parts by place, which a partial redraw draws only where they reach.
+        var fine = TestArt.Dome(48, 24);
+        Assert.True(fine.GetTriangles(0).Length / 3 >= GpuMeshes.SplitTriangles);
+        var right = Ball("right", new Vector3(1.2f, -1f, 0), Lit(new Color(0.3f, 0.5f, 0.9f), painted), fine);
         var hidden = Ball("hidden", new Vector3(0, 1.5f, 0), Lit(new Color(0.3f, 0.8f, 0.4f)));
         hidden.SetActive(false);
 
@@ -135,6 +138,7 @@ public sealed class RetainedFrameTests : EngineTest
     {
         ["nothing"] = (_ => { }, Redrawn.Nothing),
         ["a mesh moves"] = (s => s.left.transform.position += new Vector3(0.3f, 0.2f, 0), Redrawn.Part),
+        ["a small mesh passes in front of a large one"] = (s => s.left.transform.position = new Vector3(0.7f, -1.2f, 0.6f), Redrawn.Part),
         ["a mesh turns"] = (s => s.right.transform.localEulerAngles = new Vector3(0, 40, 0), Redrawn.Part),
         ["a material's colour"] = (s => s.leftMaterial.SetColor("_Color", new Color(0.2f, 0.2f, 0.2f)), Redrawn.Part),
         ["a texture is painted"] = (s =>
