@@ -44,7 +44,6 @@ internal sealed unsafe class X11Buttons : IDisposable
     [DllImport(X11)] static extern int XGetEventData(nint display, byte* cookie);
     [DllImport(X11)] static extern void XFreeEventData(nint display, byte* cookie);
     [DllImport(X11)] static extern int XSync(nint display, int discard);
-    [DllImport(X11)] static extern nint XSetErrorHandler(nint handler);
     [DllImport(Xi)] static extern int XIQueryVersion(nint display, ref int major, ref int minor);
     [DllImport(Xi)] static extern int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
 
@@ -87,7 +86,7 @@ internal sealed unsafe class X11Buttons : IDisposable
         catch (EntryPointNotFoundException) { return null; }
         if (display == 0) return null;
         // A window that vanishes while it is looked at must not end the process through the default error handler.
-        var previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&IgnoreError);
+        var trap = Window.XErrorTrap.Begin();
         try
         {
             int major = 2, minor = 0;
@@ -113,7 +112,7 @@ internal sealed unsafe class X11Buttons : IDisposable
         catch (EntryPointNotFoundException) { return Fail(display); }
         finally
         {
-            XSetErrorHandler(previous);
+            trap.Dispose();
         }
     }
 
@@ -122,9 +121,6 @@ internal sealed unsafe class X11Buttons : IDisposable
         XCloseDisplay(display);
         return null;
     }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int IgnoreError(nint display, nint error) => 0;
 
     // The window of this process (by _NET_WM_PID) with the title; window managers put clients a level or two down.
     static nuint FindWindow(nint display, string title)

@@ -29,7 +29,6 @@ internal sealed unsafe class BackBufferAge
     [DllImport(X11)] static extern int XDefaultScreen(nint display);
     [DllImport(X11)] static extern int XFree(nint data);
     [DllImport(X11)] static extern int XSync(nint display, int discard);
-    [DllImport(X11)] static extern nint XSetErrorHandler(nint handler);
 
     readonly nint _display;
     readonly bool _copies;
@@ -64,9 +63,8 @@ internal sealed unsafe class BackBufferAge
             _size = default;
             return false;
         }
-        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
-        _errors = 0;
-        try
+        int errors;
+        using (var trap = XErrorTrap.Begin())
         {
             var whole = new Rendering.PixelRect(0, 0, (int)size.w, (int)size.h);
             if (areas is null) _copySubBuffer(_display, drawable, 0, 0, whole.width, whole.height);
@@ -77,24 +75,13 @@ internal sealed unsafe class BackBufferAge
                     if (!r.isEmpty) _copySubBuffer(_display, drawable, r.x0, r.y0, r.width, r.height);
                 }
             XSync(_display, 0);
+            errors = trap.errors;
         }
-        finally
-        {
-            XSetErrorHandler(previous);
-        }
-        if (_errors == 0) return true;
+        if (errors == 0) return true;
         _size = default;
         return false;
     }
 
-    [ThreadStatic] static int _errors;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    static int OnXError(nint display, nint error)
-    {
-        _errors++;
-        return 0;
-    }
 
     (uint w, uint h) SizeOf(nint drawable)
     {

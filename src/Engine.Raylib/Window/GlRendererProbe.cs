@@ -22,7 +22,6 @@ internal static unsafe class GlRendererProbe
     [DllImport(X11)] static extern int XDefaultScreen(nint display);
     [DllImport(X11)] static extern int XFree(nint data);
     [DllImport(X11)] static extern int XSync(nint display, int discard);
-    [DllImport(X11)] static extern nint XSetErrorHandler(nint handler);
     [DllImport(GL)] static extern nint glXChooseFBConfig(nint display, int screen, int* attributes, int* count);
     [DllImport(GL)] static extern nint glXCreateNewContext(nint display, nint config, int renderType, nint share, int direct);
     [DllImport(GL)] static extern void glXDestroyContext(nint display, nint context);
@@ -30,16 +29,6 @@ internal static unsafe class GlRendererProbe
     [DllImport(GL)] static extern void glXDestroyPbuffer(nint display, nint buffer);
     [DllImport(GL)] static extern int glXMakeContextCurrent(nint display, nint draw, nint read, nint context);
     [DllImport(GL)] static extern byte* glGetString(uint name);
-
-    static int _errors;
-
-    // An X error during the probe must not end the process (Xlib's default handler exits).
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int OnXError(nint display, nint error)
-    {
-        _errors++;
-        return 0;
-    }
 
     // One answer per process: the display a process draws on does not change under it.
     static readonly Lazy<string?> _renderer = new(ReadRenderer);
@@ -77,8 +66,8 @@ internal static unsafe class GlRendererProbe
     {
         nint display = XOpenDisplay(0);
         if (display == 0) return null;
-        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
-        _errors = 0;
+        // An X error during the probe must not end the process.
+        var trap = XErrorTrap.Begin();
         nint configs = 0, context = 0, buffer = 0;
         string? renderer = null;
         try
@@ -93,7 +82,7 @@ internal static unsafe class GlRendererProbe
             int* size = stackalloc int[] { GLX_PBUFFER_WIDTH, 1, GLX_PBUFFER_HEIGHT, 1, 0 };
             buffer = glXCreatePbuffer(display, config, size);
             XSync(display, 0);
-            if (buffer == 0 || _errors > 0) return null;
+            if (buffer == 0 || trap.errors > 0) return null;
             if (glXMakeContextCurrent(display, buffer, buffer, context) == 0) return null;
             var name = glGetString(GL_RENDERER);
             renderer = name == null ? null : Marshal.PtrToStringUTF8((nint)name);
@@ -103,7 +92,7 @@ internal static unsafe class GlRendererProbe
         finally
         {
             XSync(display, 0);
-            XSetErrorHandler(previous);
+            trap.Dispose();
             if (renderer is not null) lock (_heldGate) _held = (display, configs, context, buffer);
             else Free(display, configs, context, buffer);
         }
@@ -124,12 +113,13 @@ internal static unsafe class GlRendererProbe
 
     static void Free(nint display, nint configs, nint context, nint buffer)
     {
-        nint previous = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
-        if (buffer != 0) glXDestroyPbuffer(display, buffer);
-        if (context != 0) glXDestroyContext(display, context);
-        if (configs != 0) XFree(configs);
-        XSync(display, 0);
-        XSetErrorHandler(previous);
+        using (XErrorTrap.Begin())
+        {
+            if (buffer != 0) glXDestroyPbuffer(display, buffer);
+            if (context != 0) glXDestroyContext(display, context);
+            if (configs != 0) XFree(configs);
+            XSync(display, 0);
+        }
         XCloseDisplay(display);
     }
 
