@@ -88,16 +88,8 @@ internal sealed class MeshPass : IDisposable
             // Opaque meshes are depth tested, so their order does not change the picture; see-through ones are
             // sorted by what their signature holds.
             damage.Add(mr, view, Signature(mr, mesh, viewProjection), ScreenAreas.Of(mr.bounds, v, viewProjection), ordered: false);
-            // On screen, drawn or not: its GPU copies stay.
+            // On screen, drawn or not: its GPU copies stay (its textures are touched as they are signed).
             _meshes.Touch(mesh);
-            foreach (var m in mr.sharedMaterials)
-            {
-                if (m is null) continue;
-                _textures.Touch(m.GetTexture("_MainTex"));
-                _textures.Touch(m.GetTexture("_Main_Texture"));
-                _textures.Touch(m.GetTexture("_Matcap"));
-                _textures.Touch(m.GetTexture("_Pattern"));
-            }
         }
         var systems = ParticleSystem.activeSystems;
         for (int i = 0; i < systems.Count; i++)
@@ -109,7 +101,7 @@ internal sealed class MeshPass : IDisposable
         }
     }
 
-    static ulong Signature(MeshRenderer r, Mesh mesh, in Matrix4x4 viewProjection)
+    ulong Signature(MeshRenderer r, Mesh mesh, in Matrix4x4 viewProjection)
     {
         var s = new DrawSignature(1);
         s.Add(viewProjection);
@@ -129,13 +121,18 @@ internal sealed class MeshPass : IDisposable
             s.Add(m.drawId);
             s.Add(m.version);
             s.Add(m.shader.name);
-            AddTexture(ref s, m.GetTexture("_MainTex"));
-            AddTexture(ref s, m.GetTexture("_Main_Texture"));
-            AddTexture(ref s, m.GetTexture("_Matcap"));
-            AddTexture(ref s, m.GetTexture("_Pattern"));
+            foreach (var name in SampledTextures)
+            {
+                var t = m.GetTexture(name);
+                AddTexture(ref s, t);
+                _textures.Touch(t);
+            }
         }
         return s.value;
     }
+
+    // The texture properties the built-in shaders sample.
+    static readonly string[] SampledTextures = ["_MainTex", "_Main_Texture", "_Matcap", "_Pattern"];
 
     /// <summary>A texture's part of a signature: which one, its pixels' version and how it is sampled.</summary>
     internal static void AddTexture(ref DrawSignature s, Texture2D? t)
@@ -201,7 +198,7 @@ internal sealed class MeshPass : IDisposable
             for (int p = 0; p < parts.Length; p++)
             {
                 // Parts of a large mesh that do not reach the area being redrawn are not drawn at all.
-                if (bounds is not null && parts.Length > 1 && DrawClip.Skips(ScreenAreas.Of(ToWorld(bounds[s][p], world), v, viewProjection))) continue;
+                if (bounds is not null && parts.Length > 1 && DrawClip.Skips(ScreenAreas.Of(Renderer.ToWorld(bounds[s][p], world), v, viewProjection))) continue;
                 if (!bound) { rl = _shaders.Bind(mat, Color.white); bound = true; }
                 DrawMesh(parts[p], rl, model);
                 drawCalls++;
@@ -209,16 +206,6 @@ internal sealed class MeshPass : IDisposable
         }
     }
 
-    /// <summary>The world box around a box in an object's own space.</summary>
-    static Bounds ToWorld(in Bounds local, in Matrix4x4 m)
-    {
-        var mn = local.min;
-        var mx = local.max;
-        var b = new Bounds(Vector3.Transform(mn, m), Vector3.Zero);
-        for (int i = 1; i < 8; i++)
-            b.Encapsulate(Vector3.Transform(new Vector3((i & 1) != 0 ? mx.X : mn.X, (i & 2) != 0 ? mx.Y : mn.Y, (i & 4) != 0 ? mx.Z : mn.Z), m));
-        return b;
-    }
 
     Raylib_cs.Texture2D ParticleDot()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -10,11 +9,6 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class RetainedFrame : IDisposable
 {
-    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
-
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
     RenderTexture2D _target;
 
     /// <summary>Draws into the kept picture from here on; false when it had to be made anew (its old pixels are gone).</summary>
@@ -38,10 +32,7 @@ internal sealed class RetainedFrame : IDisposable
         Rlgl.DisableFramebuffer();
         // A blit obeys the scissor test; the whole picture goes across.
         Rlgl.DisableScissorTest();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Window.FrameCopy.Blit(_target.Id, 0, width, height);
     }
 
     /// <summary>Leaves the kept picture after a failed pass, without presenting it.</summary>

@@ -15,6 +15,15 @@ internal sealed unsafe class FrameCopy : IDisposable
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
+    /// <summary>Copies the colour of one framebuffer to another pixel for pixel (0 is the window's); the scissor must be off.</summary>
+    internal static void Blit(uint from, uint to, int width, int height)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     RenderTexture2D _target;
 
     public bool hasFrame { get; private set; }
@@ -28,10 +37,7 @@ internal sealed unsafe class FrameCopy : IDisposable
             _target = LoadRenderTexture(width, height);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _target.Id);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Blit(0, _target.Id, width, height);
         hasFrame = true;
     }
 

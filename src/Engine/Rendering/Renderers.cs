@@ -77,7 +77,7 @@ public abstract class Renderer : Behaviour
     protected internal override void OnDisable() => _active.Remove(this, _activeIndex);
 
     /// <summary>Transforms local bounds into a world axis-aligned box.</summary>
-    protected static Bounds ToWorld(Bounds local, Matrix4x4 m)
+    protected internal static Bounds ToWorld(Bounds local, Matrix4x4 m)
     {
         var mn = local.min; var mx = local.max;
         var b = new Bounds(Vector3.Transform(mn, m), Vector3.Zero);
