@@ -78,7 +78,18 @@ public sealed class Picture
     public static Picture Render(string directory, int width, int height, int frames = 3, Action<RaylibPlatform>? afterInit = null)
     {
         var shot = Path.Combine(directory, $"frame-{Guid.NewGuid():N}.png");
-        var platform = new RaylibPlatform(new RaylibPlatformOptions
+        Run(shot, width, height, frames, (platform, frame) => { if (frame == 1) afterInit?.Invoke(platform); });
+        return Load(shot);
+    }
+
+    /// <summary>
+    /// Runs the current scene in a hidden window for some frames, calling <paramref name="afterFrame"/> after each
+    /// one is presented (counting from 1), and saves the last frame to <paramref name="shot"/>.
+    /// </summary>
+    public static void Run(string shot, int width, int height, int frames, Action<RaylibPlatform, int> afterFrame,
+        Action<RaylibPlatformOptions>? configure = null)
+    {
+        var options = new RaylibPlatformOptions
         {
             hidden = true,
             targetFps = 0,
@@ -86,10 +97,11 @@ public sealed class Picture
             settingsPath = "",
             audio = false,
             reuseWindow = true,
-        });
+        };
+        configure?.Invoke(options);
+        var platform = new RaylibPlatform(options);
         int frame = 0;
         GameLoop.Run(platform, new PlatformOptions { windowWidth = width, windowHeight = height },
-            new RunOptions { maxFrames = frames, screenshotPath = shot, shouldQuit = () => { if (frame++ == 0) afterInit?.Invoke(platform); return false; } });
-        return Load(shot);
+            new RunOptions { maxFrames = frames, screenshotPath = shot, shouldQuit = () => { afterFrame(platform, ++frame); return false; } });
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Platform;
 using Engine.Raylib.Tests.Fixtures;
 using TestKit;
 
@@ -134,30 +133,19 @@ public sealed class MeshDrawingTests : EngineTest
         Bubble(Vector3.Zero, quad, mat);
         var p = ScreenPoints(cam, 240, 320, new Vector3(-1, 0, 0))[0];
         string first = Path.Combine(dataDir, "first.png"), last = Path.Combine(dataDir, "last.png");
-        var platform = new RaylibPlatform(new RaylibPlatformOptions
+        Picture.Run(last, 240, 320, 4, (platform, frame) =>
         {
-            hidden = true, targetFps = 0, keepLastFrame = true, settingsPath = "", audio = false, reuseWindow = true,
-        });
-        int frame = 0;
-        GameLoop.Run(platform, new PlatformOptions { windowWidth = 240, windowHeight = 320 }, new RunOptions
-        {
-            maxFrames = 4,
-            screenshotPath = last,
-            shouldQuit = () =>
+            if (frame != 2) return;
+            Assert.True(platform.SaveScreenshot(first));
+            switch (array)
             {
-                if (++frame != 2) return false;
-                Assert.True(platform.SaveScreenshot(first));
-                switch (array)
-                {
-                    // Every corner at the blue end of the texture.
-                    case "uv": quad.uv = quad.uv.Select(_ => new Vector2(1, 0.5f)).ToArray(); break;
-                    // Vertex colours tint the texture: black.
-                    case "colors": quad.colors = Enumerable.Repeat(new Color32(0, 0, 0, 255), quad.vertices.Length).ToArray(); break;
-                    // Facing away from the light: the matcap's dark rim.
-                    case "normals": quad.normals = quad.normals.Select(_ => Vector3.Normalize(new Vector3(0.9f, -0.9f, 0.2f))).ToArray(); break;
-                }
-                return false;
-            },
+                // Every corner at the blue end of the texture.
+                case "uv": quad.uv = quad.uv.Select(_ => new Vector2(1, 0.5f)).ToArray(); break;
+                // Vertex colours tint the texture: black.
+                case "colors": quad.colors = Enumerable.Repeat(new Color32(0, 0, 0, 255), quad.vertices.Length).ToArray(); break;
+                // Facing away from the light: the matcap's dark rim.
+                case "normals": quad.normals = quad.normals.Select(_ => Vector3.Normalize(new Vector3(0.9f, -0.9f, 0.2f))).ToArray(); break;
+            }
         });
         var before = Picture.Load(first).Mean(p);
         var after = Picture.Load(last).Mean(p);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Gui;
-using Engine.Platform;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Tests.Fixtures;
 using Engine.UI;
@@ -183,40 +182,27 @@ public sealed class RetainedFrameTests : EngineTest
         var scene = Build();
         scene.overlay.enabled = name == "an immediate-GUI overlay goes";
         string kept = Path.Combine(dataDir, "kept.png"), whole = Path.Combine(dataDir, "whole.png");
-        RaylibPlatform? platform = null;
         long redrawn = -1;
-        int frame = 0;
-        platform = new RaylibPlatform(new RaylibPlatformOptions
+        Picture.Run(whole, W, H, 8, (platform, frame) =>
         {
-            hidden = true, targetFps = 0, keepLastFrame = true, settingsPath = "", audio = false, reuseWindow = true,
-            redraw = Redraw.Changed, offscreenPicture = offscreen,
-        });
-        GameLoop.Run(platform, new PlatformOptions { windowWidth = W, windowHeight = H }, new RunOptions
-        {
-            maxFrames = 8,
-            screenshotPath = whole,
-            shouldQuit = () =>
+            var renderer = (SceneRenderer)platform.renderer!;
+            switch (frame)
             {
-                var renderer = (SceneRenderer)platform.renderer!;
-                switch (++frame)
-                {
-                    // The first frames make fonts and settle the window's size, which redraws everything.
-                    case 6:
-                        Assert.True(renderer.retained);
-                        if (offscreen) Assert.False(renderer.keptInWindow);
-                        change(scene);
-                        break;
-                    case 7:
-                        redrawn = renderer.lastRedrawnPixels;
-                        Assert.True(platform.SaveScreenshot(kept));
-                        // The same scene once more, drawn whole and standing still.
-                        renderer.Invalidate();
-                        Time.timeScale = 0;
-                        break;
-                }
-                return false;
-            },
-        });
+                // The first frames make fonts and settle the window's size, which redraws everything.
+                case 6:
+                    Assert.True(renderer.retained);
+                    if (offscreen) Assert.False(renderer.keptInWindow);
+                    change(scene);
+                    break;
+                case 7:
+                    redrawn = renderer.lastRedrawnPixels;
+                    Assert.True(platform.SaveScreenshot(kept));
+                    // The same scene once more, drawn whole and standing still.
+                    renderer.Invalidate();
+                    Time.timeScale = 0;
+                    break;
+            }
+        }, o => { o.redraw = Redraw.Changed; o.offscreenPicture = offscreen; });
         Time.timeScale = 1;
 
         var a = Picture.Load(kept);
