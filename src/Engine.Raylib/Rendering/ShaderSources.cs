@@ -28,8 +28,9 @@ internal static class ShaderSources
         }
         """;
 
-    // Shared by both matcap shaders. The matcap holds grey shading meant to have _Add_to_Matcap added;
-    // whatever rises above 1 becomes a white highlight instead of clipping the surface's hue.
+    // Shared by both matcap shaders, which are compiled once per set of GRADIENT and PATTERN (see WithFeatures).
+    // The matcap holds grey shading meant to have _Add_to_Matcap added; whatever rises above 1 becomes a white
+    // highlight instead of clipping the surface's hue.
     const string MatcapCommon = """
         #version 330
         in vec2 fragUV;
@@ -43,8 +44,6 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec4 _Color;
         uniform vec4 _Add_to_Matcap;
-        uniform float _use_gradient;
-        uniform float _use_pattern;
         uniform vec4 _emmissive_color;
         uniform float _glow;
         out vec4 finalColor;
@@ -65,12 +64,15 @@ internal static class ShaderSources
 
         vec4 Surface()
         {
-            vec4 base = _use_gradient > 0.5 ? texture(_Main_Texture, fragUV) : _Color;
-            if (_use_pattern > 0.5)
-            {
-                vec4 p = texture(_Pattern, fragUV);
-                base.rgb = mix(base.rgb, base.rgb * p.rgb, p.a);
-            }
+        #if GRADIENT
+            vec4 base = texture(_Main_Texture, fragUV);
+        #else
+            vec4 base = _Color;
+        #endif
+        #if PATTERN
+            vec4 p = texture(_Pattern, fragUV);
+            base.rgb = mix(base.rgb, base.rgb * p.rgb, p.a);
+        #endif
             return base;
         }
 
@@ -111,6 +113,17 @@ internal static class ShaderSources
             finalColor = vec4(col * colDiffuse.rgb * fragColor.rgb, base.a * colDiffuse.a);
         }
         """;
+
+    /// <summary>
+    /// A matcap fragment source with its surface features fixed: the texture by UV (GRADIENT) in place of the flat
+    /// colour, and the pattern over it (PATTERN).
+    /// </summary>
+    public static string WithFeatures(string matcapFragment, bool gradient, bool pattern)
+    {
+        const string Version = "#version 330\n";
+        if (!matcapFragment.StartsWith(Version, StringComparison.Ordinal)) throw new ArgumentException("not a built-in matcap source", nameof(matcapFragment));
+        return Version + $"#define GRADIENT {(gradient ? 1 : 0)}\n#define PATTERN {(pattern ? 1 : 0)}\n" + matcapFragment[Version.Length..];
+    }
 
     /// <summary>Colour times texture times vertex colour; what any shader name without its own source draws with.</summary>
     public const string UnlitFragment = """

@@ -99,6 +99,80 @@ public sealed class MeshDrawingTests : EngineTest
         Assert.True(flatCentre.Y > flatCentre.X + 50, $"flat bubble {flatCentre} should stay green");
     }
 
+    // Surface features of a matcap material: its texture by UV in place of its colour (gradient), and the pattern
+    // multiplied in by the pattern's alpha. Every case has the pattern texture set, so the switch alone decides.
+    static readonly (bool gradient, bool pattern, float patternAlpha, string shows)[] SurfaceCases =
+    [
+        (false, false, 1, "colour"),
+        (false, true, 1, "dark"),
+        (false, true, 0, "colour"),
+        (true, false, 1, "texture"),
+        (true, true, 1, "dark"),
+        (true, true, 0, "texture"),
+    ];
+
+    static Material SurfaceMaterial(Texture2D matcap, bool gradient, bool pattern, float patternAlpha)
+    {
+        var m = Matcap("normal", new Color(0.2f, 0.8f, 0.3f), matcap);
+        m.SetFloat("_use_gradient", gradient ? 1 : 0);
+        m.SetTexture("_Main_Texture", TestArt.Solid(new Color(0.9f, 0.15f, 0.1f)));
+        m.SetFloat("_use_pattern", pattern ? 1 : 0);
+        m.SetTexture("_Pattern", TestArt.Solid(new Color(0, 0, 0, patternAlpha)));
+        return m;
+    }
+
+    static void AssertShows(string shows, Vector3 c, string what)
+    {
+        switch (shows)
+        {
+            case "colour": Assert.True(c.Y > c.X + 50 && c.Y > c.Z + 50, $"{what} {c} should show its green colour"); break;
+            case "texture": Assert.True(c.X > c.Y + 50 && c.X > c.Z + 50, $"{what} {c} should show its red texture"); break;
+            default: Assert.True(Picture.Brightness(c) < 40, $"{what} {c} should be darkened by its pattern"); break;
+        }
+    }
+
+    [Fact]
+    public void Matcap_surfaces_side_by_side_each_show_the_features_their_material_turns_on()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10));
+        var matcap = TestArt.Matcap();
+        var centres = new Vector3[SurfaceCases.Length];
+        for (int i = 0; i < SurfaceCases.Length; i++)
+        {
+            var (gradient, pattern, alpha, _) = SurfaceCases[i];
+            centres[i] = new Vector3(-1.7f + 1.7f * (i % 3), i < 3 ? 1.0f : -1.0f, 0);
+            Bubble(centres[i], TestArt.Dome(), SurfaceMaterial(matcap, gradient, pattern, alpha)).transform.localScale = new Vector3(0.7f);
+        }
+        var p = ScreenPoints(cam, 320, 240, centres.Select(c => c + new Vector3(0, 0, 0.7f)).ToArray());
+        var pic = Picture.Render(dataDir, 320, 240);
+
+        for (int i = 0; i < SurfaceCases.Length; i++)
+        {
+            var (gradient, pattern, alpha, shows) = SurfaceCases[i];
+            AssertShows(shows, pic.Mean(p[i]), $"gradient {gradient}, pattern {pattern} (alpha {alpha})");
+        }
+    }
+
+    [Fact]
+    public void A_material_that_turns_a_feature_on_between_frames_shows_it_from_the_next_frame()
+    {
+        var cam = MakeCamera(new Vector3(0, 0, 10));
+        var mat = SurfaceMaterial(TestArt.Matcap(), gradient: false, pattern: false, patternAlpha: 1);
+        Bubble(Vector3.Zero, TestArt.Dome(), mat);
+        var centre = ScreenPoints(cam, 240, 240, new Vector3(0, 0, 1))[0];
+        string Shot(string name) => Path.Combine(dataDir, name + ".png");
+        Picture.Run(Shot("last"), 240, 240, 6, (platform, frame) =>
+        {
+            if (frame == 1) Assert.True(platform.SaveScreenshot(Shot("first")));
+            if (frame == 2) mat.SetFloat("_use_gradient", 1);
+            if (frame == 3) Assert.True(platform.SaveScreenshot(Shot("textured")));
+            if (frame == 4) mat.SetFloat("_use_pattern", 1);
+        });
+        AssertShows("colour", Picture.Load(Shot("first")).Mean(centre), "the bubble at first");
+        AssertShows("texture", Picture.Load(Shot("textured")).Mean(centre), "the bubble once its texture is on");
+        AssertShows("dark", Picture.Load(Shot("last")).Mean(centre), "the bubble once its pattern is on too");
+    }
+
     [Fact]
     public void Each_submesh_draws_with_its_own_material_and_a_missing_material_draws_nothing()
     {
