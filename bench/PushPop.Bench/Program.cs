@@ -1,3 +1,5 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 
 namespace PushPop.Bench;
@@ -8,6 +10,12 @@ namespace PushPop.Bench;
 /// </summary>
 internal static class Program
 {
+    // Benchmarks run under the game's own runtime settings (PushPop.csproj): no profile-guided tiering, a 4 MiB first
+    // generation. Jobs a benchmark declares for itself get them too.
+    static readonly IConfig GameRuntime = DefaultConfig.Instance.AddJob(Job.Default
+        .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"), new EnvironmentVariable("DOTNET_GCGen0MaxBudget", "400000"))
+        .AsDefault());
+
     static int Main(string[] args)
     {
         switch (args.FirstOrDefault())
@@ -16,7 +24,7 @@ internal static class Program
             case "window": return WindowBench.Run(args[1..]);
             case "startup": return StartupComparison.Run(args[1..]);
             default:
-                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, GameRuntime);
                 return 0;
         }
     }
