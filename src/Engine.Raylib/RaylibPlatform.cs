@@ -64,13 +64,14 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>The fonts used for text; available after Initialize.</summary>
     public FontLibrary fonts => _fonts ?? throw NotInitialized();
 
-    /// <summary>Whether this platform's window was opened with 4x multisampling (a reused window keeps its first choice).</summary>
+    // Set where frames are shown by copying the kept back buffer to the window (see Present).
     BackBufferAge? _presenter;
     int _framesSinceWhole, _swapsDue;
     const int WholeEvery = 120;
     double _frameStart;
     float _frameTime;
 
+    /// <summary>Whether this platform's window was opened with 4x multisampling (a reused window keeps its first choice).</summary>
     public bool antialiased { get; private set; }
 
     /// <summary>Whether the window is fullscreen (borderless, the monitor's size).</summary>

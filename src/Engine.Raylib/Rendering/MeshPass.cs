@@ -206,7 +206,6 @@ internal sealed class MeshPass : IDisposable
         }
     }
 
-
     Raylib_cs.Texture2D ParticleDot()
     {
         if (_particleDot.Id != 0) return _particleDot;

@@ -82,7 +82,6 @@ internal sealed unsafe class BackBufferAge
         return false;
     }
 
-
     (uint w, uint h) SizeOf(nint drawable)
     {
         uint w = 0, h = 0;
@@ -92,7 +91,7 @@ internal sealed unsafe class BackBufferAge
     }
 
     /// <summary>The reader for the current GL context's window; null where the age cannot be known.</summary>
-    public static BackBufferAge? ForCurrentWindow(bool mayPresent = true)
+    public static BackBufferAge? ForCurrentWindow()
     {
         if (!OperatingSystem.IsLinux()) return null;
         try
@@ -106,7 +105,7 @@ internal sealed unsafe class BackBufferAge
             var names = (Marshal.PtrToStringUTF8((nint)list) ?? "").Split(' ');
             if (names.Contains("GLX_EXT_buffer_age")) return new BackBufferAge(display, copies: false);
             if (names.Contains("GLX_OML_swap_method") && SwapsByCopy(display, screen)) return new BackBufferAge(display, copies: true);
-            if (mayPresent && names.Contains("GLX_MESA_copy_sub_buffer"))
+            if (names.Contains("GLX_MESA_copy_sub_buffer"))
             {
                 fixed (byte* name = "glXCopySubBufferMESA\0"u8)
                 {
