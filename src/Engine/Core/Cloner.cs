@@ -40,7 +40,9 @@ internal static class Cloner
             ?? throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original));
 
         // Scene objects and components find their copies on themselves while the copy is made; the map holds plain data only.
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // Taken from the thread's spare and handed back emptied: a scene build or a pool's preload copies many objects.
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
         GameObject root;
         EngineObject copyOfOriginal;
         try
@@ -58,8 +60,10 @@ internal static class Cloner
         finally
         {
             ClearCopies(srcGo);
+            map.Clear();
+            _spareMap = map;
         }
-        root.name = srcGo.name + "(Clone)";
+        root.name = CloneName(srcGo.name);
         root.isTemplate = false;
         root.sceneRef = Scenes.sceneForNewObjects;
         root.sceneRef.AddRoot(root);
@@ -80,6 +84,18 @@ internal static class Cloner
         }
         Lifecycle.RefreshActive(root);
         return (T)copyOfOriginal;
+    }
+
+    [ThreadStatic] static Dictionary<object, object>? _spareMap;
+    [ThreadStatic] static Dictionary<string, string>? _cloneNames;
+
+    // The same few templates are copied over and over; their copies' names are made once per name.
+    static string CloneName(string name)
+    {
+        var names = _cloneNames ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (names.TryGetValue(name, out var clone)) return clone;
+        if (names.Count >= 4096) names.Clear();
+        return names[name] = name + "(Clone)";
     }
 
     static GameObject CopyStructure(GameObject src, Transform? parent)

@@ -270,16 +270,28 @@ public static class Runtime
         MarkDestroyed(go);
     }
 
+    // OnDestroy may add or remove components and children, so each level walks a copy of its lists; the copies are
+    // pooled arrays, since a scene unload walks every object of the scene.
     static void CallDestroy(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b && b.awoken && !b.destroyed)
-            {
-                b.awoken = false;
-                Coroutines.StopAll(b);
-                Lifecycle.Call(b, nameof(Behaviour.OnDestroy), static x => x.OnDestroy());
-            }
-        foreach (var child in go.transformRef.childList.ToArray()) CallDestroy(child.gameObjectRef);
+        var components = Snapshot(go.components, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (components[i] is Behaviour b && b.awoken && !b.destroyed)
+                {
+                    b.awoken = false;
+                    Coroutines.StopAll(b);
+                    Lifecycle.Call(b, nameof(Behaviour.OnDestroy), static x => x.OnDestroy());
+                }
+        }
+        finally { Release(components, count); }
+        var children = Snapshot(go.transformRef.childList, out count);
+        try
+        {
+            for (int i = 0; i < count; i++) CallDestroy(children[i].gameObjectRef);
+        }
+        finally { Release(children, count); }
     }
 
     static void MarkDestroyed(GameObject go)
@@ -291,7 +303,28 @@ public static class Runtime
             c.destroyed = true;
             if (c is Behaviour b) { Coroutines.StopAll(b); Lifecycle.Unregister(b); }
         }
-        foreach (var child in go.transformRef.childList.ToArray()) MarkDestroyed(child.gameObjectRef);
+        var children = Snapshot(go.transformRef.childList, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) MarkDestroyed(children[i].gameObjectRef);
+        }
+        finally { Release(children, count); }
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     static void DestroyComponent(Component c)

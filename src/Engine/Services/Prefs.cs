@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
@@ -28,6 +29,12 @@ public static class Prefs
     static string? _folderOverride;
     static string? _loadedFolder;
     static bool _dirty;
+    // Kept for the saves: a match saves at every coin, so the store's paths, its keys in file order and the
+    // serializer's buffer are made once per load instead of at every save.
+    static string? _storePath;
+    static string[]? _sortedKeys;
+    static ArrayBufferWriter<byte>? _serialized;
+    static Utf8JsonWriter? _serializer;
     // Set when saving must not be tried: an unreadable store that could not be renamed aside (saving would overwrite
     // the only copy), or a folder found unusable at load.
     static bool _saveBlocked;
@@ -121,7 +128,11 @@ public static class Prefs
     public static void DeleteKey(string key)
     {
         lock (_gate)
-            if (Store().Remove(Key(key))) _dirty = true;
+            if (Store().Remove(Key(key)))
+            {
+                _dirty = true;
+                _sortedKeys = null;
+            }
     }
 
     /// <summary>Removes every key.</summary>
@@ -133,6 +144,7 @@ public static class Prefs
             if (s.Count == 0) return;
             s.Clear();
             _dirty = true;
+            _sortedKeys = null;
         }
     }
 
@@ -142,15 +154,15 @@ public static class Prefs
         lock (_gate)
         {
             if (_store is null || !_dirty) return true;
-            var path = Path.Combine(_loadedFolder!, fileName);
+            var path = _storePath ??= Path.Combine(_loadedFolder!, fileName);
             // Reported once, when the store was loaded.
             if (_saveBlocked) return false;
-            var temp = path + ".tmp";
+            var temp = TempPath(path);
             try
             {
                 Directory.CreateDirectory(_loadedFolder!);
                 var bytes = Serialize(_store);
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
@@ -183,8 +195,10 @@ public static class Prefs
         lock (_gate)
         {
             var s = Store();
-            if (s.TryGetValue(Key(key), out var old) && old == value) return;
+            bool had = s.TryGetValue(Key(key), out var old);
+            if (had && old == value) return;
             s[key] = value;
+            if (!had) _sortedKeys = null;
             _dirty = true;
         }
     }
@@ -193,6 +207,9 @@ public static class Prefs
     {
         _store = null;
         _loadedFolder = null;
+        _storePath = null;
+        _tempPath = null;
+        _sortedKeys = null;
         _dirty = false;
         _saveBlocked = false;
         _unsavedReason = null;
@@ -274,7 +291,7 @@ public static class Prefs
     // Writes the store as it would be saved to the temp file and removes it again.
     static string? WriteProblem(string path)
     {
-        var temp = path + ".tmp";
+        var temp = TempPath(path);
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -357,26 +374,39 @@ public static class Prefs
     }
 
     // {"format":1,"ints":{...},"floats":{...},"strings":{...}}; non-finite floats are written as strings.
-    static byte[] Serialize(Dictionary<string, Entry> store)
+    // The bytes stay valid until the next call (under _gate).
+    static ReadOnlySpan<byte> Serialize(Dictionary<string, Entry> store)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var buffer = _serialized ??= new ArrayBufferWriter<byte>();
+        buffer.ResetWrittenCount();
+        var w = _serializer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(buffer);
+        if (_sortedKeys is null || _sortedKeys.Length != store.Count)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", Format);
-            WriteSection(w, store, "ints", Kind.Int);
-            WriteSection(w, store, "floats", Kind.Float);
-            WriteSection(w, store, "strings", Kind.String);
-            w.WriteEndObject();
+            _sortedKeys = [.. store.Keys];
+            Array.Sort(_sortedKeys, StringComparer.Ordinal);
         }
-        return ms.ToArray();
+        w.WriteStartObject();
+        w.WriteNumber("format", Format);
+        WriteSection(w, store, _sortedKeys, "ints", Kind.Int);
+        WriteSection(w, store, _sortedKeys, "floats", Kind.Float);
+        WriteSection(w, store, _sortedKeys, "strings", Kind.String);
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan;
     }
 
-    static void WriteSection(Utf8JsonWriter w, Dictionary<string, Entry> store, string name, Kind kind)
+    static string? _tempPath;
+
+    // Every caller passes the loaded store's path.
+    static string TempPath(string path) => _tempPath ??= path + ".tmp";
+
+    static void WriteSection(Utf8JsonWriter w, Dictionary<string, Entry> store, string[] sortedKeys, string name, Kind kind)
     {
         w.WriteStartObject(name);
-        foreach (var (k, e) in store.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var k in sortedKeys)
         {
+            var e = store[k];
             if (e.kind != kind) continue;
             switch (kind)
             {

@@ -98,6 +98,29 @@ public sealed class PrefsTests : EngineTest
         Assert.False(Prefs.HasKey("c"));
     }
 
+
+    [Fact]
+    public void Each_save_writes_the_keys_held_then_in_order_whatever_the_saves_before_it_wrote()
+    {
+        // Saves reuse their key order and buffer: a key swapped for another (same count), a shorter store after a
+        // longer one, and a value changed in place must each reach the file as a fresh store would write it.
+        Prefs.SetInt("m", 1);
+        Prefs.SetString("long", new string('x', 500));
+        Prefs.Save();
+        Prefs.DeleteKey("m");
+        Prefs.SetInt("a", 2);
+        Prefs.SetString("long", "short");
+        Prefs.Save();
+        var written = File.ReadAllBytes(StorePath);
+
+        Prefs.folder = Path.Combine(_root, "fresh");
+        Prefs.SetInt("a", 2);
+        Prefs.SetString("long", "short");
+        Prefs.Save();
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_root, "fresh", Prefs.fileName)), written);
+        using var doc = JsonDocument.Parse(written);
+        Assert.Equal(["a"], doc.RootElement.GetProperty("ints").EnumerateObject().Select(p => p.Name));
+    }
     [Fact]
     public void Changes_stay_in_memory_until_Save()
     {

@@ -67,16 +67,30 @@ internal static class FrameTemplates
                 // when a paint level first uses it, since most levels never paint.
                 Engine.Painting.Paintable.Prepare(BubbleMeshShared(), PaintSurfaces.BubbleTextureSize, PaintSurfaces.BubbleTextureSize);
             });
-        foreach (var name in FrameShapes.Names)
-            if (!Assets.IsRegistered(PathPrefix + name)) Assets.RegisterLazy(PathPrefix + name, () => Build(name, FrameShapes.Find(name)!, null));
-        foreach (var (shape, pattern) in Patterned)
-        {
-            var name = shape + "_" + pattern;
-            var path = PathPrefix + name;
-            if (Assets.IsRegistered(path)) continue;
-            Assets.RegisterLazy(path, () =>
-                Build(name, FrameShapes.Find(shape)!, GameLooks.Texture("Textures/Pattern/frame_" + pattern.ToLowerInvariant())));
-        }
+        var names = FrameShapes.Names;
+        for (int i = 0; i < names.Count; i++)
+            if (!Assets.IsRegistered(PlainPaths[i])) RegisterPlain(i);
+        for (int i = 0; i < Patterned.Length; i++)
+            if (!Assets.IsRegistered(PatternedPaths[i])) RegisterPatterned(i);
+    }
+
+    // Every scene build registers again and finds nearly every path there: the paths are made once, and a closure
+    // only for a path that needs one.
+    static readonly string[] PlainPaths = FrameShapes.Names.Select(n => PathPrefix + n).ToArray();
+    static readonly string[] PatternedPaths = Patterned.Select(p => PathPrefix + p.shape + "_" + p.pattern).ToArray();
+
+    static void RegisterPlain(int index)
+    {
+        var name = FrameShapes.Names[index];
+        Assets.RegisterLazy(PlainPaths[index], () => Build(name, FrameShapes.Find(name)!, null));
+    }
+
+    static void RegisterPatterned(int index)
+    {
+        var (shape, pattern) = Patterned[index];
+        var name = shape + "_" + pattern;
+        Assets.RegisterLazy(PatternedPaths[index], () =>
+            Build(name, FrameShapes.Find(shape)!, GameLooks.Texture("Textures/Pattern/frame_" + pattern.ToLowerInvariant())));
     }
 
     /// <summary>The shape of a registered frame template's path ("Frames/Heart", "Frames/Heart_Dots"); null for any other path.</summary>

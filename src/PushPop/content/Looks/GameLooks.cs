@@ -52,8 +52,12 @@ internal static class GameLooks
             });
         }
         foreach (var (key, picture) in _art)
-            if (!Assets.IsRegistered(key)) Assets.RegisterLazy(key, () => picture.Value);
+            if (!Assets.IsRegistered(key)) RegisterPicture(key, picture);
     }
+
+    // Apart from the loop, so that its closure is made only for a path that needs one: every scene build and
+    // sprite registers again, and nearly every path is already there.
+    static void RegisterPicture(string key, Lazy<Texture2D> picture) => Assets.RegisterLazy(key, () => picture.Value);
 
     public static Texture2D? Texture(string key)
     {

@@ -134,14 +134,23 @@ public sealed class AutoPlayer : Behaviour
         var word = retry ? "Retry" : "Next";
         var named = retry ? result!.successRetryButton : result!.successNextButton;
         if (Pressable(named?.GetComponent<Button>()) is { } direct) return direct;
-        foreach (var root in new[] { result.failUI, result.successUI, result.gameObject })
+        foreach (var root in (ReadOnlySpan<GameObject?>)[result.failUI, result.successUI, result.gameObject])
         {
             if (!root.IsLive() || !root!.activeInHierarchy) continue;
-            foreach (var b in root.GetComponentsInChildren<Button>())
-                if (Pressable(b) is { } found && found.gameObject.name.Contains(word, StringComparison.OrdinalIgnoreCase)) return found;
+            root.GetComponentsInChildren(false, _buttons);
+            foreach (var b in _buttons)
+                if (Pressable(b) is { } found && found.gameObject.name.Contains(word, StringComparison.OrdinalIgnoreCase))
+                {
+                    _buttons.Clear();
+                    return found;
+                }
         }
+        _buttons.Clear();
         return null;
     }
+
+    // The result screen is searched every frame until a button can be pressed.
+    static readonly List<Button> _buttons = [];
 
     static Vector2? ScreenCentre(Button? b) =>
         b is not null && b.transform is RectTransform rt && RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.center, out var at) ? at : null;
