@@ -32,26 +32,34 @@ public sealed class Material
     public Shader shader;
     /// <summary>Tells this material from every other one in the process, for backends' caches.</summary>
     internal readonly long drawId = DrawIds.Next();
-    readonly Dictionary<string, float> _floats = new();
-    readonly Dictionary<string, Color> _colors = new();
-    readonly Dictionary<string, Texture2D?> _textures = new();
-    readonly Dictionary<string, Vector4> _vectors = new();
+    readonly Dictionary<string, float> _floats;
+    readonly Dictionary<string, Color> _colors;
+    readonly Dictionary<string, Texture2D?> _textures;
+    readonly Dictionary<string, Vector4> _vectors;
 
     /// <summary>Changes with every property write, so backends can cache uniforms.</summary>
     public int version { get; private set; }
 
     /// <summary>A material with no properties set.</summary>
-    public Material(Shader shader) => this.shader = shader;
+    public Material(Shader shader)
+    {
+        this.shader = shader;
+        _floats = new();
+        _colors = new();
+        _textures = new();
+        _vectors = new();
+    }
 
     /// <summary>A copy with the same shader and property values (textures shared).</summary>
     public Material(Material source)
     {
         shader = source.shader;
         name = source.name;
-        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
-        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        // Copied whole (same order, sized once): every bubble of a level copies its material.
+        _floats = new(source._floats);
+        _colors = new(source._colors);
+        _textures = new(source._textures);
+        _vectors = new(source._vectors);
     }
 
     /// <summary>The "_Color" property.</summary>

@@ -346,8 +346,11 @@ public static class Assets
         if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && path.IndexOfAny(['\\', ':']) < 0 && !HasControl(path))
         {
             bool ok = true;
-            foreach (var seg in path.Split('/'))
-                if (seg.Length == 0 || seg == "." || seg == "..") { ok = false; break; }
+            foreach (var range in path.AsSpan().Split('/'))
+            {
+                var seg = path.AsSpan()[range];
+                if (seg.Length == 0 || seg is "." or "..") { ok = false; break; }
+            }
             if (ok) return true;
         }
         Refuse(path);

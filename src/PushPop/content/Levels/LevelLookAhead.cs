@@ -13,17 +13,31 @@ internal static class LevelLookAhead
     public static Task<FrameShape?> Prepare(int level)
     {
         if (level < 1) return Task.FromResult<FrameShape?>(null);
-        var file = Path.Combine(Assets.root, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
-        return Task.Run(() =>
+        var root = Assets.root;
+        lock (_prepared)
         {
-            string json;
-            try { json = File.ReadAllText(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-            var shape = PaintShapeOf(json);
-            if (shape is not null) FrameTemplates.PreparePaint(shape);
-            return shape;
-        });
+            // Every match looks at the level after it, and the levels repeat: a file unchanged since its last look
+            // gives that look's task again instead of being read and parsed once more.
+            if (_prepared.TryGetValue(level, out var last) && last.root == root
+                && File.GetLastWriteTimeUtc(last.file) == last.written && !last.task.IsFaulted)
+                return last.task;
+            var file = Path.Combine(root, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
+            var written = File.GetLastWriteTimeUtc(file);
+            var task = Task.Run(() =>
+            {
+                string json;
+                try { json = File.ReadAllText(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+                var shape = PaintShapeOf(json);
+                if (shape is not null) FrameTemplates.PreparePaint(shape);
+                return shape;
+            });
+            _prepared[level] = (root, file, written, task);
+            return task;
+        }
     }
+
+    static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task)> _prepared = [];
 
     /// <summary>The frame shape a level's JSON paints on; null when it does not paint, names no known frame or cannot be read.</summary>
     public static FrameShape? PaintShapeOf(string json)

@@ -28,7 +28,7 @@ internal static partial class GameScene
         var go = GameObject.CreateUI("Console", root);
         go.SetActive(false);
         var console = go.AddComponent<MatchConsole>();
-        console.customSkin = MatchConsole.MakeSkin();
+        console.customSkin = MatchConsole.SharedSkin;
         console.easterButton = button;
         console.frameTimeText = readout.gameObject;
         go.AddComponent<NativePluginDemo>();

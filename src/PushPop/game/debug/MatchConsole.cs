@@ -238,6 +238,16 @@ internal sealed class MatchConsole : EasterEgg
         if (Vantle.Utility.InputManager.CheckInstance) Vantle.Utility.InputManager.Instance!.UnRegistKeyBackClickedEvent(_onBack);
     }
 
+    /// <summary>The console's skin, made once: nothing changes a skin once made, and every match scene has a console.</summary>
+    public static GUISkin SharedSkin => SkinCache.skin ??= MakeSkin();
+
+    static class SkinCache
+    {
+        public static GUISkin? skin;
+
+        static SkinCache() => Runtime.AddResetHook(static () => skin = null);
+    }
+
     /// <summary>The console's look: the default skin at sizes that read on a phone-sized view.</summary>
     public static GUISkin MakeSkin()
     {

@@ -23,6 +23,9 @@ public sealed partial class BubbleFrame : Behaviour
     public Texture2D? pattern;
     bool _isBonusFrame;
     public List<Bubble>? bubbles;
+
+    // Gathers the bubbles before the frame's own list is made at their count.
+    static readonly List<Bubble> _found = [];
     int _totalCount;
     Bounds _meshBounds;
     public Paintable? paintable;
@@ -61,7 +64,9 @@ public sealed partial class BubbleFrame : Behaviour
 
         _isBonusFrame = info.isBonusStage;
         _meshBounds = frame!.bounds;
-        bubbles = new List<Bubble>(GetComponentsInChildren<Bubble>());
+        gameObject.GetComponentsInChildren(false, _found);
+        bubbles = new List<Bubble>(_found);
+        _found.Clear();
         _totalCount = bubbles.Count;
 
         // Coins and bombs are drawn as distinct bubbles until enough are found: a frame that is too small would never finish.
@@ -85,11 +90,12 @@ public sealed partial class BubbleFrame : Behaviour
         }
 
         int coinValue = _isBonusFrame && info.gameType == GameType.Normal ? GameLevel.bonusCoin : 0;
+        Action<Bubble> onPopBubble = OnPopBubble;
         foreach (var b in bubbles)
         {
             b.frame = this;
             var onPop = new BubblePopEvent();
-            onPop.AddListener(OnPopBubble);
+            onPop.AddListener(onPopBubble);
             b.onPop = onPop;
             b.coin = coinValue;
         }
