@@ -43,6 +43,8 @@ public static class GameSounds
     /// <summary>Asset path of a sound key.</summary>
     public static string PathOf(string key) => AssetFolder + key;
 
+    static readonly string[] SynthPaths = SoundSynth.Keys.Select(PathOf).ToArray();
+
     /// <summary>
     /// Registers the file loaders for .wav and .ogg clips (unless the backend has its own) and a generated clip for
     /// every synthesized key that is not registered yet. Safe to call on every scene build. The samples are rendered
@@ -61,9 +63,12 @@ public static class GameSounds
     {
         AddFileLoaders();
         StartRendering();
-        foreach (var key in SoundSynth.Keys)
+        var keys = SoundSynth.Keys;
+        for (int i = 0; i < keys.Count; i++)
         {
-            var path = PathOf(key);
+            var key = keys[i];
+            // Every scene build registers again and finds every path there: the paths are made once.
+            var path = SynthPaths[i];
             if (Assets.IsRegistered(path)) continue;
             Assets.Register(path, AudioClip.CreateDeferred(key, _rendered[key], 1, SampleRate));
             // Whichever clip wins under "Sound/" (a file or the generated one) also answers to the bare key.

@@ -46,9 +46,17 @@ public sealed class EffectPlayer : Behaviour
     public PaintDrop[] drops = [];
 
     [NonSerialized] ParticleSystem[] _systems = [];
-    [NonSerialized] Vector2[] _authoredSize = [];
-    [NonSerialized] Vector2[] _authoredSpeed = [];
-    [NonSerialized] float[] _authoredShape = [];
+    [NonSerialized] Authored[] _authored = [];
+
+    // What each system was made with, which a play scales; one array for the three, since every pooled copy keeps one.
+    struct Authored
+    {
+        public Vector2 size, speed;
+        public float shape;
+    }
+
+    // Gathers the systems before they are copied into an array of their count.
+    static readonly List<ParticleSystem> _found = [];
     [NonSerialized] bool _queued;
 
     static readonly List<EffectPlayer> _pending = new();
@@ -61,16 +69,14 @@ public sealed class EffectPlayer : Behaviour
 
     protected override void Awake()
     {
-        _systems = GetComponentsInChildren<ParticleSystem>(true);
-        _authoredSize = new Vector2[_systems.Length];
-        _authoredSpeed = new Vector2[_systems.Length];
-        _authoredShape = new float[_systems.Length];
+        gameObject.GetComponentsInChildren(true, _found);
+        _systems = [.. _found];
+        _found.Clear();
+        _authored = new Authored[_systems.Length];
         for (int i = 0; i < _systems.Length; i++)
         {
             _systems[i].playOnAwake = false;
-            _authoredSize[i] = _systems[i].startSize;
-            _authoredSpeed[i] = _systems[i].startSpeed;
-            _authoredShape[i] = _systems[i].shapeRadius;
+            _authored[i] = new Authored { size = _systems[i].startSize, speed = _systems[i].startSpeed, shape = _systems[i].shapeRadius };
         }
     }
 
@@ -103,9 +109,9 @@ public sealed class EffectPlayer : Behaviour
             var ps = _systems[i];
             if (!ps.IsLive() || !ps.isActiveAndEnabled) continue;
             float s = ps.transform.lossyScale.X;
-            ps.startSize = _authoredSize[i] * s;
-            ps.startSpeed = _authoredSpeed[i] * s;
-            ps.shapeRadius = _authoredShape[i] * s;
+            ps.startSize = _authored[i].size * s;
+            ps.startSpeed = _authored[i].speed * s;
+            ps.shapeRadius = _authored[i].shape * s;
             ps.Clear();
             ps.Play();
         }

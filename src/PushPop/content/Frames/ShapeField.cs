@@ -143,18 +143,20 @@ internal static class Fields
             la.Add(kb); lb.Add(ka);
         }
 
+        // A cell's crossings in a few stack slots: the grid has hundreds of thousands of cells.
+        Span<int> crossings = stackalloc int[4];
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
             {
                 bool b0 = V(i, j) < 0, b1 = V(i + 1, j) < 0, b2 = V(i + 1, j + 1) < 0, b3 = V(i, j + 1) < 0;
                 int bottom = HKey(i, j), top = HKey(i, j + 1), left = VKey(i, j), right = VKey(i + 1, j);
-                var crossings = new List<int>(4);
-                if (b0 != b1) crossings.Add(bottom);
-                if (b1 != b2) crossings.Add(right);
-                if (b2 != b3) crossings.Add(top);
-                if (b3 != b0) crossings.Add(left);
-                if (crossings.Count == 2) Link(crossings[0], crossings[1]);
-                else if (crossings.Count == 4)
+                int crossingCount = 0;
+                if (b0 != b1) crossings[crossingCount++] = bottom;
+                if (b1 != b2) crossings[crossingCount++] = right;
+                if (b2 != b3) crossings[crossingCount++] = top;
+                if (b3 != b0) crossings[crossingCount++] = left;
+                if (crossingCount == 2) Link(crossings[0], crossings[1]);
+                else if (crossingCount == 4)
                 {
                     bool centreInside = (V(i, j) + V(i + 1, j) + V(i + 1, j + 1) + V(i, j + 1)) * 0.25f < 0;
                     if (centreInside == b0) { Link(bottom, right); Link(top, left); }

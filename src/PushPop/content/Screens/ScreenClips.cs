@@ -10,10 +10,22 @@ internal static class ScreenClips
     public const float CountLength = 1.3f;
 
     /// <summary>A gain: the number springs up from small, rises a little, holds, then fades; the end event closes it.</summary>
-    public static AnimationClip CountUp() => Count("CountUp", 36f);
+    public static AnimationClip CountUp() => Made(("CountUp", 36f, 0f), static k => Count(k.name, k.a));
 
     /// <summary>A loss: the same pop, sinking instead of rising.</summary>
-    public static AnimationClip CountDown() => Count("CountDown", -36f);
+    public static AnimationClip CountDown() => Made(("CountDown", -36f, 0f), static k => Count(k.name, k.a));
+
+    // Clips are not changed once made and every match scene asks for the same ones: each is made once per process.
+    static readonly Dictionary<(string name, float a, float b), AnimationClip> _made = [];
+
+    static AnimationClip Made((string name, float a, float b) key, Func<(string name, float a, float b), AnimationClip> make)
+    {
+        lock (_made)
+        {
+            if (!_made.TryGetValue(key, out var clip)) _made[key] = clip = make(key);
+            return clip;
+        }
+    }
 
     static AnimationClip Count(string name, float drift)
     {
@@ -27,7 +39,9 @@ internal static class ScreenClips
     }
 
     /// <summary>A slow breathing scale, for buttons and banners that want the eye.</summary>
-    public static AnimationClip Pulse(float peak, float period)
+    public static AnimationClip Pulse(float peak, float period) => Made(("Pulse", peak, period), static k => MakePulse(k.a, k.b));
+
+    static AnimationClip MakePulse(float peak, float period)
     {
         var clip = new AnimationClip("Pulse", loop: true);
         clip.LocalScale("", CurveInterpolation.Smooth,
@@ -36,7 +50,9 @@ internal static class ScreenClips
     }
 
     /// <summary>The turn badge bobbing toward the frame it points at.</summary>
-    public static AnimationClip Bob(Vector2 rest)
+    public static AnimationClip Bob(Vector2 rest) => Made(("Bob", rest.X, rest.Y), static k => MakeBob(new Vector2(k.a, k.b)));
+
+    static AnimationClip MakeBob(Vector2 rest)
     {
         var clip = new AnimationClip("Bob", loop: true);
         clip.AnchoredPosition("", (0f, rest), (0.6f, rest + new Vector2(0, -10)), (1.2f, rest));
@@ -44,7 +60,9 @@ internal static class ScreenClips
     }
 
     /// <summary>A sparkle that swells and shrinks, offset in time so a row of them ripples.</summary>
-    public static AnimationClip Twinkle(float offset)
+    public static AnimationClip Twinkle(float offset) => Made(("Twinkle", offset, 0f), static k => MakeTwinkle(k.a));
+
+    static AnimationClip MakeTwinkle(float offset)
     {
         var clip = new AnimationClip("Twinkle", loop: true);
         const float period = 1.6f;
