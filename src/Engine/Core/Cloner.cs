@@ -63,7 +63,7 @@ internal static class Cloner
             map.Clear();
             _spareMap = map;
         }
-        root.name = CloneName(srcGo.name);
+        root.name = DerivedNames.Clone(srcGo.name);
         root.isTemplate = false;
         root.sceneRef = Scenes.sceneForNewObjects;
         root.sceneRef.AddRoot(root);
@@ -87,21 +87,11 @@ internal static class Cloner
     }
 
     [ThreadStatic] static Dictionary<object, object>? _spareMap;
-    [ThreadStatic] static Dictionary<string, string>? _cloneNames;
-
-    // The same few templates are copied over and over; their copies' names are made once per name.
-    static string CloneName(string name)
-    {
-        var names = _cloneNames ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        if (names.TryGetValue(name, out var clone)) return clone;
-        if (names.Count >= 4096) names.Clear();
-        return names[name] = name + "(Clone)";
-    }
-
     static GameObject CopyStructure(GameObject src, Transform? parent)
     {
         var t = src.transform is RectTransform ? new RectTransform() : new Transform();
-        var go = new GameObject(src.name, true, t)
+        // Sized for the source's components at once, not grown to them.
+        var go = new GameObject(src.name, true, t, Math.Max(4, src.components.Count))
         {
             tag = src.tag,
             layer = src.layer,
@@ -109,7 +99,6 @@ internal static class Cloner
         go.activeSelfFlag = src.activeSelfFlag;
         t.CopyLocalFrom(src.transformRef);
         if (src.transformRef.childList.Count > 0) t.childList.Capacity = src.transformRef.childList.Count;
-        if (src.components.Count > go.components.Capacity) go.components.Capacity = src.components.Count;
         src.copyInProgress = go;
         src.transformRef.copyInProgress = t;
         if (parent is not null)

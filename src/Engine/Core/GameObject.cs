@@ -7,7 +7,7 @@ namespace Engine;
 public sealed class GameObject : EngineObject
 {
     string _name;
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyCached;
     internal Scene? sceneRef;
@@ -53,8 +53,9 @@ public sealed class GameObject : EngineObject
         foreach (var t in componentTypes) AddComponent(t);
     }
 
-    internal GameObject(string name, bool template, Transform? useTransform)
+    internal GameObject(string name, bool template, Transform? useTransform, int componentCapacity = 4)
     {
+        components = new(componentCapacity);
         _name = name;
         isTemplate = template;
         transformRef = useTransform ?? new Transform();

@@ -48,7 +48,7 @@ public abstract class Renderer : Behaviour
             {
                 _instances = new Material?[sharedMaterials.Length];
                 for (int i = 0; i < sharedMaterials.Length; i++)
-                    _instances[i] = sharedMaterials[i] is { } m ? new Material(m) { name = m.name + " (Instance)" } : null;
+                    _instances[i] = sharedMaterials[i] is { } m ? new Material(m) { name = DerivedNames.Instance(m.name) } : null;
                 sharedMaterials = (Material?[])_instances.Clone();
             }
             return _instances;
