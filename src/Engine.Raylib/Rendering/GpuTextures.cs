@@ -13,7 +13,8 @@ namespace Engine.Raylib.Rendering;
 /// <remarks>
 /// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> drawing frames is freed
 /// and made again from the texture's pixels when it is next drawn, so a long run holds the pictures of the screens it
-/// shows, not of every level it has been through.
+/// shows, not of every level it has been through. A texture that allows dropping its pixels gives them up once
+/// uploaded; its copy here is then the only one and stays until the texture is collected.
 /// </remarks>
 internal sealed unsafe class GpuTextures : IDisposable
 {
@@ -113,6 +114,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         e.version = source.version;
         ApplySampling(source, e);
+        // The copy just made is enough for a picture that can be made again: the texture need not keep its pixels too.
+        if (e.texture.Id != 0) source.DropPixels();
     }
 
     static void UploadRows(EngineTexture source, RlTexture texture, int minRow, int maxRow)
@@ -143,8 +146,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             var (key, e) = _all[i];
-            bool alive = key.TryGetTarget(out _);
-            if (alive && !_sweep.Idle(e.lastUsed)) continue;
+            bool alive = key.TryGetTarget(out var texture);
+            // A texture whose pixels were dropped keeps its only copy here: making it again would stall a frame.
+            if (alive && (!_sweep.Idle(e.lastUsed) || !texture!.holdsPixels)) continue;
             Release(e);
             if (!alive) _all.RemoveAt(i);
         }

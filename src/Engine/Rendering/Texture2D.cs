@@ -14,7 +14,9 @@ public sealed class Texture2D
     public readonly int width;
     /// <summary>Height in pixels.</summary>
     public readonly int height;
-    readonly Color32[] _pixels;
+    Color32[]? _pixels;
+    // Makes the pixels again once a backend has dropped them; null for a texture whose pixels are its only copy.
+    Func<Color32[]>? _remake;
     /// <summary>Tells this texture from every other one in the process, for backends' caches.</summary>
     internal readonly long drawId = DrawIds.Next();
 
@@ -39,20 +41,55 @@ public sealed class Texture2D
     public Texture2D(int width, int height, Color32[] pixels) : this(width, height)
     {
         if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
-        Array.Copy(pixels, _pixels, pixels.Length);
+        Array.Copy(pixels, _pixels!, pixels.Length);
     }
 
-    /// <summary>The live pixel buffer (bottom row first). Call Apply after writing.</summary>
-    public Color32[] pixels => _pixels;
+    /// <summary>
+    /// The live pixel buffer (bottom row first), made again if a backend dropped it. Call Apply after writing, and
+    /// ask again rather than keep the buffer from an earlier frame.
+    /// </summary>
+    public Color32[] pixels => _pixels ?? Remade();
+
+    /// <summary>Whether the pixels are in memory: false once a backend that holds its own copy has dropped them.</summary>
+    public bool holdsPixels => _pixels is not null;
+
+    /// <summary>
+    /// Lets a backend drop the pixels once it holds the texture itself, to save memory: remake gives the same pixels
+    /// again whenever they are next read, on whichever thread reads them. Changes to the texture (Apply) make its
+    /// pixels its own again, kept from then on.
+    /// </summary>
+    public void AllowDroppingPixels(Func<Color32[]> remake)
+    {
+        ArgumentNullException.ThrowIfNull(remake);
+        _remake = remake;
+    }
+
+    /// <summary>Drops the pixels if allowed and nothing changed since the backend took its copy; true when dropped.</summary>
+    internal bool DropPixels()
+    {
+        if (_remake is null || dirtyMaxY >= 0) return false;
+        _pixels = null;
+        return true;
+    }
+
+    Color32[] Remade()
+    {
+        var remake = _remake ?? throw new InvalidOperationException($"texture '{name}' lost its pixels");
+        var made = remake();
+        if (made is null || made.Length != width * height)
+            throw new InvalidOperationException($"texture '{name}' was remade with {made?.Length ?? 0} pixels instead of {width * height}");
+        // Two threads remaking at once keep the first copy.
+        return Interlocked.CompareExchange(ref _pixels, made, null) ?? made;
+    }
 
     /// <summary>The pixel at (x, y) from the bottom-left; outside the texture by the wrap mode.</summary>
-    public Color32 GetPixel(int x, int y) => _pixels[Wrap(y, height) * width + Wrap(x, width)];
+    public Color32 GetPixel(int x, int y) => pixels[Wrap(y, height) * width + Wrap(x, width)];
 
     /// <summary>Sets a pixel from the bottom-left; outside the texture nothing happens. Call Apply after writing.</summary>
     public void SetPixel(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        _pixels[y * width + x] = c;
+        pixels[y * width + x] = c;
         MarkRows(y, y);
     }
 
@@ -69,7 +106,7 @@ public sealed class Texture2D
     int Wrap(int i, int n) => wrapMode == TextureWrapMode.Repeat ? ((i % n) + n) % n : System.Math.Clamp(i, 0, n - 1);
 
     /// <summary>Sets every pixel. Call Apply after writing.</summary>
-    public void Fill(Color32 c) { Array.Fill(_pixels, c); MarkRows(0, height - 1); }
+    public void Fill(Color32 c) { Array.Fill(pixels, c); MarkRows(0, height - 1); }
 
     internal void MarkRows(int y0, int y1)
     {
@@ -81,7 +118,7 @@ public sealed class Texture2D
     public void MarkAllDirty() => MarkRows(0, height - 1);
 
     /// <summary>Hands the changes to the backend, which uploads the changed rows (all when none were marked).</summary>
-    public void Apply() { if (dirtyMaxY < 0) MarkRows(0, height - 1); version++; }
+    public void Apply() { if (dirtyMaxY < 0) MarkRows(0, height - 1); version++; _remake = null; }
 
     /// <summary>Takes the changed row range and clears it; the backend calls this when uploading.</summary>
     internal (int min, int max) TakeDirtyRows()

@@ -37,8 +37,11 @@ internal static class GameLooks
         {
             var art = new Dictionary<string, Lazy<Texture2D>>();
             foreach (var key in GeneratedArt.Keys)
-                art[key] = new Lazy<Texture2D>(() => GeneratedArt.TryCreate(key, out var t) ? t : throw new InvalidOperationException("no generated art " + key));
-            foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(make);
+            {
+                Texture2D Make() => GeneratedArt.TryCreate(key, out var t) ? t : throw new InvalidOperationException("no generated art " + key);
+                art[key] = new Lazy<Texture2D>(() => Droppable(Make));
+            }
+            foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(() => Droppable(make));
             _art = art;
             // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
             // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
@@ -58,6 +61,14 @@ internal static class GameLooks
     // Apart from the loop, so that its closure is made only for a path that needs one: every scene build and
     // sprite registers again, and nearly every path is already there.
     static void RegisterPicture(string key, Lazy<Texture2D> picture) => Assets.RegisterLazy(key, () => picture.Value);
+
+    // A picture is the same every time it is made, so a window may keep only its own copy of it.
+    static Texture2D Droppable(Func<Texture2D> make)
+    {
+        var picture = make();
+        picture.AllowDroppingPixels(() => make().pixels);
+        return picture;
+    }
 
     public static Texture2D? Texture(string key)
     {
