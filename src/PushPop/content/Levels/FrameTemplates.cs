@@ -90,7 +90,7 @@ internal static class FrameTemplates
         var (shape, pattern) = Patterned[index];
         var name = shape + "_" + pattern;
         Assets.RegisterLazy(PatternedPaths[index], () =>
-            Build(name, FrameShapes.Find(shape)!, GameLooks.Texture("Textures/Pattern/frame_" + pattern.ToLowerInvariant())));
+            Build(name, FrameShapes.Find(shape)!, GameLooks.Texture(PatternKey(pattern))));
     }
 
     /// <summary>The shape of a registered frame template's path ("Frames/Heart", "Frames/Heart_Dots"); null for any other path.</summary>
@@ -101,6 +101,18 @@ internal static class FrameTemplates
         foreach (var (shape, pattern) in Patterned)
             if (name == shape + "_" + pattern) return FrameShapes.Find(shape);
         return FrameShapes.Names.Contains(name) ? FrameShapes.Find(name) : null;
+    }
+
+    static string PatternKey(string pattern) => FramePatterns.KeyPrefix + pattern.ToLowerInvariant();
+
+    /// <summary>The asset path of the pattern a registered frame template's path shows ("Frames/Heart_Dots"); null for none.</summary>
+    public static string? PatternKeyOf(string templatePath)
+    {
+        if (!templatePath.StartsWith(PathPrefix, StringComparison.Ordinal)) return null;
+        var name = templatePath[PathPrefix.Length..];
+        foreach (var (shape, pattern) in Patterned)
+            if (name == shape + "_" + pattern) return PatternKey(pattern);
+        return null;
     }
 
     /// <summary>Lays the shape's frame mesh out for painting at the frame's texture size (any thread).</summary>

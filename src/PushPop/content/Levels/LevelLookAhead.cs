@@ -2,14 +2,18 @@ using System.Text.Json;
 using Engine;
 
 /// <summary>
-/// Lays out, on the thread pool, the paint surface of the next level's frame while the current level plays, so a
-/// paint level's first visit does not make it on the frame it starts (about 1.5 MB a frame, tens of milliseconds).
+/// Makes, on the thread pool, the next level's own pictures (its background, its frame's pattern) and lays out the
+/// paint surface of its frame while the current level plays, so a first visit does not make them on the frame it
+/// starts (about 1 MB a picture and 1.5 MB a paint surface, tens of milliseconds each).
 /// Only the level's file is read: nothing is loaded, built or logged, so a level that is no file, does not paint or
 /// names no known frame is simply left to its own load, which reports what is wrong with it.
 /// </summary>
 internal static class LevelLookAhead
 {
-    /// <summary>Starts preparing the level's frame; the task gives the shape laid out, or null when there was none to.</summary>
+    /// <summary>
+    /// Starts preparing the level: its own pictures made and its frame laid out for paint; the task gives the shape
+    /// laid out, or null when there was none to.
+    /// </summary>
     public static Task<FrameShape?> Prepare(int level)
     {
         if (level < 1) return Task.FromResult<FrameShape?>(null);
@@ -28,6 +32,7 @@ internal static class LevelLookAhead
                 string json;
                 try { json = File.ReadAllText(file); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+                foreach (var key in PicturesOf(json)) GameLooks.Prepare(key);
                 var shape = PaintShapeOf(json);
                 if (shape is not null) FrameTemplates.PreparePaint(shape);
                 return shape;
@@ -52,6 +57,26 @@ internal static class LevelLookAhead
             return FrameTemplates.ShapeOf(template.GetString()!);
         }
         catch (JsonException) { return null; }
+    }
+
+    /// <summary>The generated pictures a level's JSON shows that are made for one level: its numbered background and its frame's pattern.</summary>
+    public static List<string> PicturesOf(string json)
+    {
+        var keys = new List<string>(2);
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return keys;
+            bool bonus = root.TryGetProperty("isBonusStage", out var b) && b.ValueKind == JsonValueKind.True;
+            if (!bonus && root.TryGetProperty("bgID", out var bg) && bg.ValueKind == JsonValueKind.Number && bg.TryGetInt32(out int n) && n >= 1)
+                keys.Add(GameLooks.BackgroundKey(n));
+            if (root.TryGetProperty("frameTemplate", out var template) && template.ValueKind == JsonValueKind.String
+                && FrameTemplates.PatternKeyOf(template.GetString()!) is { } pattern)
+                keys.Add(pattern);
+        }
+        catch (JsonException) { }
+        return keys;
     }
 
     static bool IsPaint(JsonElement type) => type.ValueKind switch

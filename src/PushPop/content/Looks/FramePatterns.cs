@@ -9,12 +9,15 @@ internal static class FramePatterns
 {
     public const int Size = 512;
 
+    /// <summary>What every frame pattern's asset path starts with; the pattern's name in lower case follows.</summary>
+    public const string KeyPrefix = "Textures/Pattern/frame_";
+
     /// <summary>Asset paths and makers, registered beside the generated art.</summary>
     public static readonly (string key, Func<Texture2D> make)[] All =
     [
-        ("Textures/Pattern/frame_dots", () => Dots("frame_dots", 22, 0.17f)),
-        ("Textures/Pattern/frame_stars", () => Stars("frame_stars", 14)),
-        ("Textures/Pattern/frame_stripes", () => Stripes("frame_stripes", 18, 0.35f)),
+        (KeyPrefix + "dots", () => Dots("frame_dots", 22, 0.17f)),
+        (KeyPrefix + "stars", () => Stars("frame_stars", 14)),
+        (KeyPrefix + "stripes", () => Stripes("frame_stripes", 18, 0.35f)),
     ];
 
     // Marks darken the surface by multiplication where their alpha is set; a light grey keeps them a soft emboss.

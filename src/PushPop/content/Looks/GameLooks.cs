@@ -22,6 +22,15 @@ internal static class GameLooks
     // The first scene's build asks for effects, then screens, then backgrounds; the level's looks come at its start.
     static readonly string[] FirstNeeded = ["FX/", "UI/", "BG/", "Textures/Matcap/"];
 
+    // Each level shows one numbered background and at most one frame pattern, large pictures (1 MB each) that most of
+    // a run never shows: they are made when a level asks for them, or by its look-ahead, not all at start.
+    static bool ForOneLevel(string key) => key.StartsWith(BackgroundPrefix, StringComparison.Ordinal) || key.StartsWith(FramePatterns.KeyPrefix, StringComparison.Ordinal);
+
+    const string BackgroundPrefix = "BG/BG_0";
+
+    /// <summary>The asset path of a numbered background's picture.</summary>
+    public static string BackgroundKey(int number) => "BG/BG_" + number.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()
     {
@@ -45,7 +54,8 @@ internal static class GameLooks
             _art = art;
             // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
             // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
-            var order = art.OrderBy(a => Array.FindIndex(FirstNeeded, a.Key.StartsWith) is var i and >= 0 ? i : FirstNeeded.Length)
+            var order = art.Where(a => !ForOneLevel(a.Key))
+                .OrderBy(a => Array.FindIndex(FirstNeeded, a.Key.StartsWith) is var i and >= 0 ? i : FirstNeeded.Length)
                 .Select(a => a.Value).ToArray();
             _ = Task.Run(() =>
             {
@@ -68,6 +78,13 @@ internal static class GameLooks
         var picture = make();
         picture.AllowDroppingPixels(() => make().pixels);
         return picture;
+    }
+
+    /// <summary>Makes a generated picture now, on the calling thread, unless it is made already; unknown keys do nothing.</summary>
+    public static void Prepare(string key)
+    {
+        Register();
+        if (_art!.TryGetValue(key, out var picture)) _ = picture.Value;
     }
 
     public static Texture2D? Texture(string key)

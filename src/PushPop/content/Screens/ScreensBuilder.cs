@@ -179,8 +179,8 @@ internal static class ScreensBuilder
         {
             var name = "BG_" + n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
             var pic = Stretch(bgRt, name);
+            // Its picture comes when a level first shows it.
             var raw = pic.gameObject.AddComponent<RawImage>();
-            raw.texture = Texture("BG/" + name);
             raw.raycastTarget = false;
             pic.gameObject.AddComponent<CoverUV>();
             pic.gameObject.SetActive(false);

@@ -2,7 +2,10 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-/// <summary>The background behind the frame: a numbered picture (children "BG_01"…), a plain colour, or the bonus one.</summary>
+/// <summary>
+/// The background behind the frame: a numbered picture (children "BG_01"…, each given its picture when first shown),
+/// a plain colour, or the bonus one.
+/// </summary>
 public sealed class BackgroundUI : Behaviour
 {
     public GameObject? bonusScrollingBg;
@@ -19,7 +22,10 @@ public sealed class BackgroundUI : Behaviour
         if (bgId != -1)
         {
             var child = transform.Find("BG_" + bgId.ToString("D2", CultureInfo.InvariantCulture));
-            if (child is not null) child.gameObject.SetActive(true);
+            if (child is null) return;
+            // A numbered picture is made when a level first shows it (usually ahead, by the level before).
+            if (child.GetComponent<RawImage>() is { texture: null } raw) raw.texture = GameLooks.Texture(GameLooks.BackgroundKey(bgId));
+            child.gameObject.SetActive(true);
             return;
         }
         if (colorBgImage.IsLive())
