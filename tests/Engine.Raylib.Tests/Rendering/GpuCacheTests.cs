@@ -143,6 +143,39 @@ public sealed class GpuCacheTests : EngineTest
     }
 
     [Fact]
+    public void A_picture_that_can_be_made_again_gives_up_its_pixels_once_uploaded_and_keeps_its_only_copy()
+    {
+        var art = TestArt.Solid(Color.blue, 4, 4);
+        art.AllowDroppingPixels(() => TestArt.Solid(Color.blue, 4, 4).pixels);
+        var painted = TestArt.Solid(Color.red, 4, 4);
+        var other = TestArt.Solid(Color.green, 4, 4);
+        bool artHeld = true, paintedHeld = false, artResident = false, paintedResident = true;
+        Color32 artBack = default;
+
+        Picture.Render(dataDir, 64, 64, frames: 2, afterInit: _ =>
+        {
+            using var textures = new GpuTextures(idleFrames: 3);
+            textures.Get(art);
+            textures.Get(painted);
+            (artHeld, paintedHeld) = (art.holdsPixels, painted.holdsPixels);
+            // Idle for longer than the idle time while something else is drawn.
+            for (int f = 0; f < 8; f++) { textures.Get(other); textures.Sweep(); }
+            (artResident, paintedResident) = (textures.IsResident(art), textures.IsResident(painted));
+            var image = LoadImageFromTexture(textures.Get(art));
+            var c = GetImageColor(image, 2, 2);
+            UnloadImage(image);
+            artBack = new Color32(c.R, c.G, c.B, c.A);
+        });
+
+        Assert.False(artHeld);
+        Assert.True(paintedHeld);
+        Assert.True(artResident, "the only copy of a picture was freed as idle");
+        Assert.False(paintedResident);
+        Assert.Equal(new Color32(0, 0, 255, 255), artBack);
+        Assert.False(art.holdsPixels);
+    }
+
+    [Fact]
     public void A_collected_texture_leaves_the_cache()
     {
         int before = -1, after = -1;

@@ -125,16 +125,18 @@ public sealed class LevelAssetTests : EngineTest
     }
 
     [Fact]
-    public async Task The_look_ahead_lays_out_exactly_the_paint_levels_frames()
+    public async Task The_look_ahead_makes_each_levels_own_pictures_and_lays_out_exactly_the_paint_levels_frames()
     {
         for (int n = 1; n <= LevelCount; n++)
         {
             var level = Load(n);
             // "Heart_Dots Frame" is the template of the Heart shape with a pattern.
             var template = level.frameTemplate!.name;
-            var shapeName = template[..template.IndexOf(' ')].Split('_')[0];
-            var expected = level.gameType == GameType.Paint ? FrameShapes.Find(shapeName) : null;
+            var parts = template[..template.IndexOf(' ')].Split('_');
+            var expected = level.gameType == GameType.Paint ? FrameShapes.Find(parts[0]) : null;
             Assert.Same(expected, await LevelLookAhead.Prepare(n));
+            if (!level.isBonusStage && level.bgID >= 1) Assert.True(GameLooks.IsMade(GameLooks.BackgroundKey(level.bgID)), $"level {n}'s background");
+            if (parts.Length > 1) Assert.True(GameLooks.IsMade(FramePatterns.KeyPrefix + parts[1].ToLowerInvariant()), $"level {n}'s pattern");
         }
         Assert.Null(await LevelLookAhead.Prepare(LevelCount + 1));
         Assert.Null(await LevelLookAhead.Prepare(-1));
@@ -157,5 +159,20 @@ public sealed class LevelAssetTests : EngineTest
     public void The_look_ahead_reads_only_a_paint_level_naming_a_known_frame(string json, string? shape)
     {
         Assert.Equal(shape, LevelLookAhead.PaintShapeOf(json)?.name);
+    }
+
+    [Theory]
+    [InlineData("{\"bgID\": 3, \"frameTemplate\": \"Frames/Heart_Dots\"}", "BG/BG_03", "Textures/Pattern/frame_dots")]
+    [InlineData("{\"bgID\": 8, \"isBonusStage\": false, \"frameTemplate\": \"Frames/Star\"}", "BG/BG_08", null)]
+    [InlineData("{\"bgID\": -1, \"frameTemplate\": \"Frames/Cat_Stars\"}", null, "Textures/Pattern/frame_stars")]
+    [InlineData("{\"isBonusStage\": true, \"bgID\": 2, \"frameTemplate\": \"Frames/Square_Dots\"}", null, "Textures/Pattern/frame_dots")]
+    [InlineData("{\"bgID\": \"2\", \"frameTemplate\": \"Frames/Star_Dots\"}", null, null)]
+    [InlineData("{\"bgID\": 0, \"frameTemplate\": \"Elsewhere/Heart_Dots\"}", null, null)]
+    [InlineData("{\"bgID\": 2.5, \"frameTemplate\": 7}", null, null)]
+    [InlineData("[3]", null, null)]
+    [InlineData("{\"bgID\": 2, ", null, null)]
+    public void The_look_ahead_names_the_pictures_made_for_one_level(string json, string? background, string? pattern)
+    {
+        Assert.Equal(new[] { background, pattern }.OfType<string>(), LevelLookAhead.PicturesOf(json));
     }
 }

@@ -87,6 +87,9 @@ internal static class GameLooks
         if (_art!.TryGetValue(key, out var picture)) _ = picture.Value;
     }
 
+    /// <summary>Whether the generated picture under the key has been made in this process.</summary>
+    internal static bool IsMade(string key) => _art is not null && _art.TryGetValue(key, out var picture) && picture.IsValueCreated;
+
     public static Texture2D? Texture(string key)
     {
         Register();
