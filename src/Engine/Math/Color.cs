@@ -38,11 +38,34 @@ public struct Color : IEquatable<Color>
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {
-        var s = hex.TrimStart('#');
+        var s = hex.AsSpan().TrimStart('#');
         if (s.Length != 6 && s.Length != 8) throw new FormatException("colour must be #RRGGBB or #RRGGBBAA: " + hex);
-        byte B(int i) => Convert.ToByte(s.Substring(i, 2), 16);
-        return new Color32(B(0), B(2), B(4), s.Length == 8 ? B(6) : (byte)255);
+        // Plain hex digits are read in place (screens are built from colours written this way); anything else goes
+        // through the framework's parse, which accepts and refuses what it always has.
+        if (TryHexByte(s, 0, out var r) && TryHexByte(s, 2, out var g) && TryHexByte(s, 4, out var b))
+        {
+            if (s.Length == 6) return new Color32(r, g, b, 255);
+            if (TryHexByte(s, 6, out var a)) return new Color32(r, g, b, a);
+        }
+        var t = hex.TrimStart('#');
+        byte B(int i) => Convert.ToByte(t.Substring(i, 2), 16);
+        return new Color32(B(0), B(2), B(4), t.Length == 8 ? B(6) : (byte)255);
     }
+
+    static bool TryHexByte(ReadOnlySpan<char> s, int i, out byte value)
+    {
+        int hi = HexDigit(s[i]), lo = HexDigit(s[i + 1]);
+        value = (byte)(hi * 16 + lo);
+        return hi >= 0 && lo >= 0;
+    }
+
+    static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public readonly string ToHex() { Color32 c = this; return $"#{c.r:X2}{c.g:X2}{c.b:X2}{c.a:X2}"; }
 

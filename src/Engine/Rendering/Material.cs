@@ -63,7 +63,9 @@ public sealed class Material
     {
         shader = source.shader;
         name = source.name;
-        _properties = source._properties[..source._count];
+        // Room for a couple more: a copy is made to be changed, and its changes often add a texture or a flag.
+        _properties = new Property[source._count + 2];
+        Array.Copy(source._properties, _properties, source._count);
         _count = source._count;
     }
 

@@ -343,7 +343,7 @@ public static class Assets
     /// <summary>A relative path of plain segments: no "..", ".", empty segments, backslashes, control characters or root.</summary>
     static bool IsSafe(string? path)
     {
-        if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && path.IndexOfAny(['\\', ':']) < 0 && !HasControl(path))
+        if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && path.AsSpan().IndexOfAny('\\', ':') < 0 && !HasControl(path))
         {
             bool ok = true;
             foreach (var range in path.AsSpan().Split('/'))

@@ -160,7 +160,8 @@ public static class Prefs
             var temp = TempPath(path);
             try
             {
-                Directory.CreateDirectory(_loadedFolder!);
+                // Made again if it went since the load; looked for first, since making it returns a new object each time.
+                if (!Directory.Exists(_loadedFolder)) Directory.CreateDirectory(_loadedFolder!);
                 var bytes = Serialize(_store);
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using Vantle.Localization;
@@ -102,6 +103,15 @@ internal static class GameTexts
         Prefs.Save();
         return code;
     }
+
+    /// <summary>A count as the screens show it ("1,234"); small ones are made once, since counts change with every pop.</summary>
+    public static string Count(int value)
+    {
+        if ((uint)value >= (uint)_numbers.Length) return value.ToString("N0", CultureInfo.InvariantCulture);
+        return _numbers[value] ??= value.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    static readonly string?[] _numbers = new string?[4096];
 
     /// <summary>Shows a value on a text: through its localized format when it has one, else as the text itself.</summary>
     public static void Show(Text text, string value)

@@ -22,12 +22,12 @@ public sealed class MatchStatusUI : Behaviour
         if (level != _shownLevel && levelText.IsLive())
         {
             _shownLevel = level;
-            GameTexts.Show(levelText!, level >= 1 ? level.ToString("N0", CultureInfo.InvariantCulture) : "");
+            GameTexts.Show(levelText!, level >= 1 ? GameTexts.Count(level) : "");
         }
         if (left != _shownLeft && leftText.IsLive())
         {
             _shownLeft = left;
-            GameTexts.Show(leftText!, left.ToString("N0", CultureInfo.InvariantCulture));
+            GameTexts.Show(leftText!, GameTexts.Count(left));
         }
     }
 }

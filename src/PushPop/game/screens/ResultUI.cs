@@ -47,7 +47,7 @@ public sealed class ResultUI : Behaviour
 
     static int PlayerCoins() => Player.Instance?.haveCoin ?? 0;
 
-    static string N0(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
+    static string N0(int value) => GameTexts.Count(value);
 
     /// <summary>The coin counter; a million or more no longer fits the counter and shows as "999,999+".</summary>
     public void UpdateHaveCoin(int value)
