@@ -23,7 +23,14 @@ public class Transform : Component
 
     Cached _cached;
     Matrix4x4 _worldMatrix;
-    Matrix4x4 _worldInverse;
+    // Few transforms are ever asked for their inverse (those whose children are placed in world space), so it lives
+    // in a box of its own, made on the first ask and kept, instead of 64 bytes on every transform.
+    InverseBox? _worldInverse;
+
+    sealed class InverseBox
+    {
+        public Matrix4x4 value;
+    }
     Quaternion _worldRotation;
     Vector3 _worldScale;
 
@@ -127,12 +134,13 @@ public class Transform : Component
 
     ref readonly Matrix4x4 WorldInverse()
     {
+        var box = _worldInverse ??= new InverseBox();
         if ((_cached & Cached.Inverse) == 0)
         {
-            _worldInverse = Matrix4x4.Invert(WorldMatrix(), out var inv) ? inv : Matrix4x4.Identity;
+            box.value = Matrix4x4.Invert(WorldMatrix(), out var inv) ? inv : Matrix4x4.Identity;
             _cached |= Cached.Inverse;
         }
-        return ref _worldInverse;
+        return ref box.value;
     }
 
     Quaternion WorldRotation()
