@@ -75,13 +75,8 @@ public class EasterEgg : Behaviour
                 if (image.IsLive()) image!.color = new Color(0, 0, 0, 0);
             }
         }
-        if (customSkin is not null)
-        {
-            _errorStyle = new GUIStyle(customSkin.label);
-            _errorStyle.normal.textColor = errorMsgColor;
-            _warningStyle = new GUIStyle(customSkin.label);
-            _warningStyle.normal.textColor = warningMsgColor;
-        }
+        // The message styles are made when a message is first drawn (StyleFor, under the custom skin): most consoles
+        // never open, and every match scene has one.
         SetGUIArea();
         var overlay = DebugLogSystem.Instance;
         if (overlay.IsLive())
@@ -182,7 +177,7 @@ public class EasterEgg : Behaviour
     /// <summary>Appends an error message.</summary>
     public void AddErrorMessage(string text) => AddMessage(text, MsgType.Error);
 
-    // Without a skin there are no made styles: a plain label in the message colour stands in.
+    // The skin's label in the message colour (drawing sets the custom skin first, when there is one).
     GUIStyle StyleFor(MsgType type)
     {
         if (type == MsgType.Normal) return GUI.skin.label;

@@ -73,10 +73,18 @@ internal static class UiKit
     {
         var t = Texture(key);
         if (t is null) return null;
-        var s = Engine.UI.Sprite.Create(t, null, sliced ? new Vector4(GeneratedArt.SliceBorder) : Vector4.Zero);
-        s.name = t.name;
+        // A sprite is fixed once made, and every match scene shows the same pictures: one per picture and slicing.
+        var made = _sprites.GetValue(t, static _ => new Sprite?[2]);
+        ref var s = ref made[sliced ? 1 : 0];
+        if (s is null)
+        {
+            s = Engine.UI.Sprite.Create(t, null, sliced ? new Vector4(GeneratedArt.SliceBorder) : Vector4.Zero);
+            s.name = t.name;
+        }
         return s;
     }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Sprite?[]> _sprites = new();
 
     public static Image Image(RectTransform rt, string? spriteKey, Color colour, bool sliced = false, bool raycast = false)
     {
