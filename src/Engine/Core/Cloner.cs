@@ -98,14 +98,14 @@ internal static class Cloner
         };
         go.activeSelfFlag = src.activeSelfFlag;
         t.CopyLocalFrom(src.transformRef);
-        if (src.transformRef.childList.Count > 0) t.childList.Capacity = src.transformRef.childList.Count;
+        t.ReserveChildren(src.transformRef.childList.Count);
         src.copyInProgress = go;
         src.transformRef.copyInProgress = t;
         if (parent is not null)
         {
             go.isTemplate = false;
             t.parentRef = parent;
-            parent.childList.Add(t);
+            parent.EditableChildren().Add(t);
         }
         foreach (var c in src.components)
         {

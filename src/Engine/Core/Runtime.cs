@@ -263,7 +263,7 @@ public static class Runtime
         CallDestroy(go);
         go.activeSelfFlag = wasActive;
         var t = go.transformRef;
-        if (t.parentRef is not null) t.parentRef.childList.Remove(t);
+        if (t.parentRef is not null) t.parentRef.EditableChildren().Remove(t);
         else go.sceneRef?.RemoveRoot(go);
         t.parentRef = null;
         t.Moved();

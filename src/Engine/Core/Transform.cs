@@ -10,7 +10,23 @@ public enum Space { World, Self }
 public class Transform : Component
 {
     internal Transform? parentRef;
-    internal readonly List<Transform> childList = new();
+    // Most transforms are leaves: they share one empty list until a child arrives (every change to a list of
+    // children goes through EditableChildren, so the shared one is never changed).
+    internal List<Transform> childList = NoChildren;
+    static readonly List<Transform> NoChildren = new(0);
+
+    /// <summary>This transform's own list of children, made on the first child.</summary>
+    internal List<Transform> EditableChildren()
+    {
+        if (ReferenceEquals(childList, NoChildren)) childList = [];
+        return childList;
+    }
+
+    /// <summary>Starts the list of children at a known size (copies of a hierarchy).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(childList, NoChildren)) childList = new List<Transform>(count);
+    }
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -271,7 +287,7 @@ public class Transform : Component
         var go = gameObjectRef;
         var oldRootGo = root.gameObjectRef;
         if (parentRef is null) oldRootGo.sceneRef?.RemoveRoot(go);
-        else RemoveChild(parentRef.childList, this);
+        else RemoveChild(parentRef.EditableChildren(), this);
 
         parentRef = newParent;
         Moved();
@@ -284,7 +300,7 @@ public class Transform : Component
         }
         else
         {
-            newParent.childList.Add(this);
+            newParent.EditableChildren().Add(this);
             go.sceneRef = null;
             go.isTemplate = false;
         }
@@ -338,7 +354,7 @@ public class Transform : Component
             gameObject.sceneRef?.MoveRoot(gameObject, index);
             return;
         }
-        var list = parentRef.childList;
+        var list = parentRef.EditableChildren();
         RemoveChild(list, this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
     }

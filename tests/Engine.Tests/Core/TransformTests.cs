@@ -39,6 +39,36 @@ public sealed class TransformTests : EngineTest
         Assert.Equal(3, p.childCount);
     }
 
+
+    [Fact]
+    public void Leaves_stay_childless_whatever_is_done_to_other_objects_children()
+    {
+        // Leaves share one empty list of children until their first child: no change anywhere may reach it.
+        var leaf = Make("leaf");
+        var p = Make("p");
+        var a = Make("a", p);
+        Make("b", p);
+        a.SetAsLastSibling();
+        var template = GameObject.CreateTemplate("t");
+        GameObject.CreateTemplate("t1").transform.SetParent(template.transform, false);
+        var copy = EngineObject.Instantiate(template);
+        var copyChild = copy.transform.GetChild(0);
+        copyChild.SetSiblingIndex(0);
+        var grand = Make("g", copyChild);
+        grand.SetParent(null, true);
+        a.SetParent(leaf, false);
+        a.SetParent(null, false);
+        p.DetachChildren();
+        EngineObject.DestroyImmediate(copy);
+
+        foreach (var t in new[] { leaf, a, grand, Make("fresh"), GameObject.CreateTemplate("fresh t").transform })
+        {
+            Assert.Equal(0, t.childCount);
+            Assert.Empty(t.children);
+        }
+        Assert.Equal(0, p.childCount);
+        Assert.Equal(["t1"], template.transform.children.Select(t => t.name));
+    }
     [Fact]
     public void Root_objects_have_sibling_indices_in_their_scene()
     {
