@@ -18,11 +18,13 @@ public static class Application
     static NetworkReachability? _reachOverride;
     static SystemLanguage? _langOverride;
     static readonly List<PosixSignalRegistration> _signals = new();
+    // The program's folder never changes in a run; trimmed once.
+    static string? _baseData;
 
     /// <summary>The folder holding the program and its assets/ folder.</summary>
     public static string dataPath
     {
-        get => _data ?? AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        get => _data ?? (_baseData ??= AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         set => _data = value;
     }
 

@@ -95,6 +95,7 @@ public static class Assets
     static readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     static readonly Dictionary<(Type, string), object> _cache = new();
     static string? _root;
+    static string? _defaultRootOf, _defaultRoot;
 
     static Assets()
     {
@@ -145,7 +146,14 @@ public static class Assets
     {
         get
         {
-            lock (_gate) return _root ?? Path.Combine(Application.dataPath, "assets");
+            lock (_gate)
+            {
+                if (_root is not null) return _root;
+                // Asked for at every level load and file lookup: made again only when the data folder changes.
+                var data = Application.dataPath;
+                if (!string.Equals(data, _defaultRootOf, StringComparison.Ordinal)) (_defaultRootOf, _defaultRoot) = (data, Path.Combine(data, "assets"));
+                return _defaultRoot!;
+            }
         }
         set
         {

@@ -41,7 +41,8 @@ public sealed partial class GameController
         if (idx == -1) idx = Random.Range(0, frame.remainCount);
         var bubble = frame.GetBubble(idx);
         var target = bubble.IsLive() ? bubble!.contactPoint : handStartPosition;
-        Log.Info("Npc " + idx.ToString(CultureInfo.InvariantCulture) + " position : " + FormatPoint(target));
+        // Written in one go: the pieces, their boxed numbers and the format's argument array were garbage at every turn.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Npc {idx} position : ({target.X:F4}, {target.Y:F4}, {target.Z:F4})"));
 
         MoveHand(target, new NpcMove(this, idx, bubble).Arrive);
     }
@@ -93,5 +94,4 @@ public sealed partial class GameController
         else Tweens.DelayedCall(handMoveDuration, onArrive);
     }
 
-    static string FormatPoint(Vector3 p) => string.Format(CultureInfo.InvariantCulture, "({0:F4}, {1:F4}, {2:F4})", p.X, p.Y, p.Z);
 }
