@@ -154,9 +154,9 @@ public sealed class GameObject : EngineObject
     public T[] GetComponents<T>() where T : class
     {
         ThrowIfDestroyed();
-        var list = new List<T>();
+        var list = Gathered<T>.Take();
         foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
-        return list.ToArray();
+        return Gathered<T>.ToArray(list);
     }
 
     /// <summary>First T on this object or its descendants (depth first); inactive objects only when asked.</summary>
@@ -179,9 +179,32 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         ThrowIfDestroyed();
-        var list = new List<T>();
+        var list = Gathered<T>.Take();
         CollectInChildren(list, includeInactive, true);
-        return list.ToArray();
+        return Gathered<T>.ToArray(list);
+    }
+
+    // The lookups that hand out an array gather into a list kept per thread and type, so only the array they return
+    // is made (scene builds and pooled effects ask for their parts at every copy). Gathering calls no game code.
+    static class Gathered<T>
+    {
+        [ThreadStatic] static List<T>? _list;
+
+        public static List<T> Take()
+        {
+            var list = _list ?? [];
+            _list = null;
+            return list;
+        }
+
+        public static T[] ToArray(List<T> list)
+        {
+            var array = list.ToArray();
+            list.Clear();
+            // A huge gathering is not kept.
+            if (list.Capacity <= 1024) _list = list;
+            return array;
+        }
     }
 
     /// <summary>Fills results with every T on this object and its descendants, without a new array.</summary>
@@ -220,14 +243,14 @@ public sealed class GameObject : EngineObject
     {
         ThrowIfDestroyed();
         bool template = isTemplateObject;
-        var list = new List<T>();
+        var list = Gathered<T>.Take();
         for (var t = transformRef; t is not null; t = t.parentRef)
         {
             var go = t.gameObjectRef;
             if (!includeInactive && !template && !go.activeInHierarchy) continue;
             foreach (var c in go.components) if (c is T x && !c.destroyed) list.Add(x);
         }
-        return list.ToArray();
+        return Gathered<T>.ToArray(list);
     }
 
     /// <summary>First active object with the tag in the loaded scenes.</summary>

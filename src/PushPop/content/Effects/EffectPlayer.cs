@@ -45,12 +45,12 @@ public sealed class EffectPlayer : Behaviour
 
     public PaintDrop[] drops = [];
 
-    [NonSerialized] ParticleSystem[] _systems = [];
-    [NonSerialized] Authored[] _authored = [];
+    [NonSerialized] Authored[] _systems = [];
 
-    // What each system was made with, which a play scales; one array for the three, since every pooled copy keeps one.
+    // Each system with what it was made with, which a play scales: one array, since every pooled copy keeps one.
     struct Authored
     {
+        public ParticleSystem system;
         public Vector2 size, speed;
         public float shape;
     }
@@ -70,14 +70,14 @@ public sealed class EffectPlayer : Behaviour
     protected override void Awake()
     {
         gameObject.GetComponentsInChildren(true, _found);
-        _systems = [.. _found];
-        _found.Clear();
-        _authored = new Authored[_systems.Length];
+        _systems = new Authored[_found.Count];
         for (int i = 0; i < _systems.Length; i++)
         {
-            _systems[i].playOnAwake = false;
-            _authored[i] = new Authored { size = _systems[i].startSize, speed = _systems[i].startSpeed, shape = _systems[i].shapeRadius };
+            var ps = _found[i];
+            ps.playOnAwake = false;
+            _systems[i] = new Authored { system = ps, size = ps.startSize, speed = ps.startSpeed, shape = ps.shapeRadius };
         }
+        _found.Clear();
     }
 
     // Switching on only queues the effect (once, however often it is switched in a frame); an effect switched off
@@ -106,12 +106,13 @@ public sealed class EffectPlayer : Behaviour
         if (tintFromPoppedBubble && PoppedBubble.TryGetColor(transform.position, out var color)) Tint(color);
         for (int i = 0; i < _systems.Length; i++)
         {
-            var ps = _systems[i];
+            ref readonly var authored = ref _systems[i];
+            var ps = authored.system;
             if (!ps.IsLive() || !ps.isActiveAndEnabled) continue;
             float s = ps.transform.lossyScale.X;
-            ps.startSize = _authored[i].size * s;
-            ps.startSpeed = _authored[i].speed * s;
-            ps.shapeRadius = _authored[i].shape * s;
+            ps.startSize = authored.size * s;
+            ps.startSpeed = authored.speed * s;
+            ps.shapeRadius = authored.shape * s;
             ps.Clear();
             ps.Play();
         }
