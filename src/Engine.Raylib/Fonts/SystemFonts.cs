@@ -72,18 +72,44 @@ public static class SystemFonts
         catch (InvalidOperationException) { return null; }
     }
 
-    /// <summary>The bytes of a face as a single-face font file; null when the file is missing or is no font.</summary>
+    /// <summary>
+    /// The bytes of a face as a single-face font file; null when the file is missing or is no font. A face of a
+    /// collection is read table by table from the file: the CJK collections are about 20 MB, of which a face is 16.
+    /// </summary>
     public static byte[]? ReadFace(FontFace face)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(face.path); }
+        try
+        {
+            using var file = File.OpenHandle(face.path);
+            long size = RandomAccess.GetLength(file);
+            bool Read(long at, Span<byte> into)
+            {
+                if (at < 0 || at > size - into.Length) return false;
+                while (into.Length > 0)
+                {
+                    int n = RandomAccess.Read(file, into, at);
+                    if (n <= 0) return false;
+                    into = into[n..];
+                    at += n;
+                }
+                return true;
+            }
+            Span<byte> header = stackalloc byte[4];
+            if (size < 12 || !Read(0, header)) return null;
+            if (BinaryPrimitives.ReadUInt32BigEndian(header) == CollectionTag) return Extract(face.index, size, Read);
+            // A single face.
+            if (face.index != 0 || size > int.MaxValue) return null;
+            var data = new byte[size];
+            return Read(0, data) ? data : null;
+        }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
-        if (data.Length < 12) return null;
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-        if (tag != 0x74746366) return face.index == 0 ? data : null; // not 'ttcf': a single face
-        return ExtractFromCollection(data, face.index);
     }
+
+    const uint CollectionTag = 0x74746366; // 'ttcf'
+
+    /// <summary>Fills the span with the file's bytes from the offset on; false when the file ends first.</summary>
+    delegate bool ReadAt(long offset, Span<byte> into);
 
     /// <summary>
     /// The codepoints a face maps to a glyph (its cmap, formats 4 and 12); empty when the face has no readable map.
@@ -223,38 +249,53 @@ public static class SystemFonts
     }
 
     /// <summary>Copies face <paramref name="index"/> of a font collection into a font file of its own.</summary>
-    internal static byte[]? ExtractFromCollection(byte[] ttc, int index)
+    internal static byte[]? ExtractFromCollection(byte[] ttc, int index) =>
+        Extract(index, ttc.Length, (at, into) =>
+        {
+            if (at < 0 || at > ttc.Length - into.Length) return false;
+            ttc.AsSpan((int)at, into.Length).CopyTo(into);
+            return true;
+        });
+
+    // The face's table directory with each table placed after it, 4-byte aligned, and its offset moved there. A table
+    // said to lie past the end of the file (size bytes) makes the face unreadable before anything is allocated for it.
+    static byte[]? Extract(int index, long size, ReadAt read)
     {
         try
         {
-            var span = ttc.AsSpan();
-            uint count = BinaryPrimitives.ReadUInt32BigEndian(span[8..]);
-            if (index < 0 || index >= count) return null;
-            int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(span[(12 + 4 * index)..]));
-            int tables = BinaryPrimitives.ReadUInt16BigEndian(span[(offset + 4)..]);
+            Span<byte> word = stackalloc byte[4];
+            if (!read(8, word)) return null;
+            uint count = BinaryPrimitives.ReadUInt32BigEndian(word);
+            if (index < 0 || index >= count || !read(12 + 4L * index, word)) return null;
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(word);
+            Span<byte> face = stackalloc byte[12];
+            if (!read(offset, face)) return null;
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
             int headerSize = 12 + 16 * tables;
+            var directory = new byte[headerSize];
+            if (!read(offset, directory)) return null;
             long total = headerSize;
             for (int t = 0; t < tables; t++)
             {
-                var rec = span.Slice(offset + 12 + 16 * t, 16);
-                uint length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+                long from = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 8));
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 12));
+                if (from + length > size) return null;
                 total += (length + 3) & ~3u;
             }
             var result = new byte[checked((int)total)];
-            span.Slice(offset, headerSize).CopyTo(result);
+            directory.CopyTo(result, 0);
             int at = headerSize;
             for (int t = 0; t < tables; t++)
             {
                 var rec = result.AsSpan(12 + 16 * t, 16);
-                int from = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
+                long from = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
                 int length = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
-                span.Slice(from, length).CopyTo(result.AsSpan(at));
+                if (!read(from, result.AsSpan(at, length))) return null;
                 BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)at);
                 at += (length + 3) & ~3;
             }
             return result;
         }
-        catch (ArgumentOutOfRangeException) { return null; }
         catch (OverflowException) { return null; }
     }
 }

@@ -62,6 +62,43 @@ public sealed class SystemFontsTests
         Assert.Null(SystemFonts.ExtractFromCollection(ttc[..40], 1));
     }
 
+    [Fact]
+    public void A_face_read_from_a_collection_file_is_the_face_copied_out_of_its_bytes_and_a_broken_file_gives_none()
+    {
+        var regular = File.ReadAllBytes(SystemFonts.FindFamily("DejaVu Sans")!.Value.path);
+        var bold = File.ReadAllBytes(SystemFonts.FindFamily("DejaVu Sans", bold: true)!.Value.path);
+        var ttc = Collection(regular, bold);
+        var dir = Directory.CreateTempSubdirectory("pushpop-fonts-");
+        try
+        {
+            string Write(string name, byte[] bytes)
+            {
+                var path = Path.Combine(dir.FullName, name);
+                File.WriteAllBytes(path, bytes);
+                return path;
+            }
+            var whole = Write("two.ttc", ttc);
+            Assert.Equal(SystemFonts.ExtractFromCollection(ttc, 0), SystemFonts.ReadFace(new FontFace(whole, 0)));
+            Assert.Equal(SystemFonts.ExtractFromCollection(ttc, 1), SystemFonts.ReadFace(new FontFace(whole, 1)));
+            Assert.Null(SystemFonts.ReadFace(new FontFace(whole, 2)));
+
+            // The second face's last table said to run past the end of the file.
+            var overlong = (byte[])ttc.Clone();
+            int second = (int)BinaryPrimitives.ReadUInt32BigEndian(overlong.AsSpan(16));
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(overlong.AsSpan(second + 4));
+            BinaryPrimitives.WriteUInt32BigEndian(overlong.AsSpan(second + 12 + 16 * (tables - 1) + 12), 0x7FFF0000u);
+            var broken = Write("overlong.ttc", overlong);
+            Assert.Null(SystemFonts.ReadFace(new FontFace(broken, 1)));
+            Assert.NotNull(SystemFonts.ReadFace(new FontFace(broken, 0)));
+            Assert.Null(SystemFonts.ReadFace(new FontFace(Write("cut.ttc", ttc[..(ttc.Length / 2)]), 1)));
+            Assert.Null(SystemFonts.ReadFace(new FontFace(Write("header.ttc", ttc[..40]), 0)));
+            Assert.Null(SystemFonts.ReadFace(new FontFace(Path.Combine(dir.FullName, "missing.ttc"), 0)));
+            Assert.Equal(regular, SystemFonts.ReadFace(new FontFace(Write("one.ttf", regular), 0)));
+            Assert.Null(SystemFonts.ReadFace(new FontFace(Write("one-of-one.ttf", regular), 1)));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     /// <summary>Each table of a font by tag, as bytes.</summary>
     static Dictionary<string, string> Tables(byte[] font)
     {
