@@ -16,13 +16,12 @@ internal static unsafe class BitmapFont
     public const int Padding = 4;
 
     /// <summary>The font, or an invalid one (no texture) when the face yields no glyphs; unload it with UnloadFont.</summary>
-    public static RlFont Load(byte[] data, int size, int[] codepoints)
+    public static RlFont Load(FaceBytes data, int size, int[] codepoints)
     {
-        if (codepoints.Length == 0 || data.Length == 0) return default;
+        if (codepoints.Length == 0 || data.length == 0) return default;
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
         fixed (int* cp = codepoints)
-            glyphs = LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+            glyphs = LoadFontData(data.pointer, data.length, size, cp, codepoints.Length, FontType.Default);
         if (glyphs is null) return default;
         int n = codepoints.Length;
 

@@ -32,7 +32,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     sealed class Face
     {
         public required FontFace face;
-        public byte[]? data;
+        public FaceBytes? data;
         public HashSet<int> has = [];
         public bool loaded, unreadable;
         // One font per size step and batch of codepoints, loaded at first use.

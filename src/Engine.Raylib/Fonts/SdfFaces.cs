@@ -51,7 +51,7 @@ internal sealed unsafe class SdfFaces : IDisposable
     internal sealed class Face
     {
         public required FontFace face;
-        public byte[]? data;
+        public FaceBytes? data;
         public HashSet<int> has = [];
         public bool unreadable;
         public readonly Dictionary<int, Glyph> glyphs = new();
@@ -107,9 +107,8 @@ internal sealed unsafe class SdfFaces : IDisposable
         if (todo.Count == 0) return;
         var cps = todo.ToArray();
         GlyphInfo* infos;
-        fixed (byte* data = f.data)
         fixed (int* cp = cps)
-            infos = LoadFontData(data, f.data!.Length, BaseSize * Oversample, cp, cps.Length, FontType.Default);
+            infos = LoadFontData(f.data!.pointer, f.data.length, BaseSize * Oversample, cp, cps.Length, FontType.Default);
         if (infos is null)
         {
             foreach (var c in todo) f.absent.Add(c);

@@ -73,37 +73,66 @@ public static class SystemFonts
     }
 
     /// <summary>
-    /// The bytes of a face as a single-face font file; null when the file is missing or is no font. A face of a
-    /// collection is read table by table from the file: the CJK collections are about 20 MB, of which a face is 16.
+    /// The bytes of a face as a single-face font file; null when the file is missing or is no font. The file is mapped,
+    /// not read: a face of a collection (the CJK ones are about 20 MB, of which a face is 16) becomes a font file of
+    /// its own by its table directory written over the collection's header in a private copy of the first page.
     /// </summary>
-    public static byte[]? ReadFace(FontFace face)
+    public static FaceBytes? ReadFace(FontFace face)
     {
         try
         {
-            using var file = File.OpenHandle(face.path);
-            long size = RandomAccess.GetLength(file);
-            bool Read(long at, Span<byte> into)
+            var (size, directory, copy) = Reading<(long, byte[]?, FaceBytes?)>(face.path, (size, read) =>
             {
-                if (at < 0 || at > size - into.Length) return false;
-                while (into.Length > 0)
+                Span<byte> header = stackalloc byte[4];
+                if (size < 12 || !read(0, header)) return (size, null, null);
+                if (BinaryPrimitives.ReadUInt32BigEndian(header) == CollectionTag)
                 {
-                    int n = RandomAccess.Read(file, into, at);
-                    if (n <= 0) return false;
-                    into = into[n..];
-                    at += n;
+                    var directory = FaceDirectory(face.index, size, read);
+                    // A directory that cannot go before every table of its face is copied out with them.
+                    return directory is null || TablesFrom(directory, directory.Length) ? (size, directory, null) : (size, null, Copy(Extract(directory, read)));
                 }
-                return true;
-            }
-            Span<byte> header = stackalloc byte[4];
-            if (size < 12 || !Read(0, header)) return null;
-            if (BinaryPrimitives.ReadUInt32BigEndian(header) == CollectionTag) return Extract(face.index, size, Read);
-            // A single face.
-            if (face.index != 0 || size > int.MaxValue) return null;
-            var data = new byte[size];
-            return Read(0, data) ? data : null;
+                // A single face: a copy only when it cannot be mapped.
+                if (face.index != 0 || size > int.MaxValue) return (size, null, null);
+                if (FaceBytes.Map(face.path, size, default) is { } whole) return (size, null, whole);
+                var all = new byte[size];
+                return (size, null, read(0, all) ? FaceBytes.Of(all) : null);
+            });
+            if (directory is null) return copy;
+            return FaceBytes.Map(face.path, size, directory) ?? Reading(face.path, (_, read) => Copy(Extract(directory, read)));
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
+    }
+
+    // Opens the file for reading at offsets, for as long as the function runs.
+    static T Reading<T>(string path, Func<long, ReadAt, T> use)
+    {
+        using var file = File.OpenHandle(path);
+        long size = RandomAccess.GetLength(file);
+        bool Read(long at, Span<byte> into)
+        {
+            if (at < 0 || at > size - into.Length) return false;
+            while (into.Length > 0)
+            {
+                int n = RandomAccess.Read(file, into, at);
+                if (n <= 0) return false;
+                into = into[n..];
+                at += n;
+            }
+            return true;
+        }
+        return use(size, Read);
+    }
+
+    static FaceBytes? Copy(byte[]? bytes) => bytes is null ? null : FaceBytes.Of(bytes);
+
+    // Whether every table of the directory starts at or after the offset (so the directory can be written before them).
+    static bool TablesFrom(byte[] directory, long offset)
+    {
+        int tables = (directory.Length - 12) / 16;
+        for (int t = 0; t < tables; t++)
+            if (BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 8)) < offset) return false;
+        return true;
     }
 
     const uint CollectionTag = 0x74746366; // 'ttcf'
@@ -116,13 +145,13 @@ public static class SystemFonts
     /// The rasteriser is only ever asked for these: for a codepoint a face lacks it hands back a glyph record it never
     /// filled in.
     /// </summary>
-    public static HashSet<int> Codepoints(byte[]? face)
+    public static HashSet<int> Codepoints(ReadOnlySpan<byte> face)
     {
         var set = new HashSet<int>();
-        if (face is null) return set;
+        if (face.IsEmpty) return set;
         try
         {
-            var span = face.AsSpan();
+            var span = face;
             int cmap = TableOffset(span, 0x636D6170); // 'cmap'
             if (cmap < 0) return set;
             int count = BinaryPrimitives.ReadUInt16BigEndian(span[(cmap + 2)..]);
@@ -185,7 +214,7 @@ public static class SystemFonts
     }
 
     /// <summary>A face read once per run: its bytes as a single face, the codepoints it has, its proportions.</summary>
-    public sealed record LoadedFace(byte[]? data, HashSet<int> codepoints, float scale, float shift);
+    public sealed record LoadedFace(FaceBytes? data, HashSet<int> codepoints, float scale, float shift);
 
     static readonly Dictionary<string, LoadedFace> _loaded = new();
 
@@ -196,8 +225,9 @@ public static class SystemFonts
         {
             if (_loaded.TryGetValue(face.key, out var known)) return known;
             var data = ReadFace(face);
-            var (scale, shift) = Proportions(data);
-            var loaded = new LoadedFace(data, Codepoints(data), scale, shift);
+            var bytes = data is null ? default : data.span;
+            var (scale, shift) = Proportions(bytes);
+            var loaded = new LoadedFace(data, Codepoints(bytes), scale, shift);
             _loaded[face.key] = loaded;
             return loaded;
         }
@@ -209,9 +239,9 @@ public static class SystemFonts
     /// visibly smaller than Latin text of the same size and with their baseline elsewhere. Returns the scale and the
     /// shift down of the baseline, as a fraction of the font size (1 and 0 for a face that reads as Latin does).
     /// </summary>
-    public static (float scale, float shift) Proportions(byte[]? face)
+    public static (float scale, float shift) Proportions(ReadOnlySpan<byte> face)
     {
-        if (face is null || !TryReadMetrics(face, out int unitsPerEm, out int ascent, out int descent)) return (1f, 0f);
+        if (face.IsEmpty || !TryReadMetrics(face, out int unitsPerEm, out int ascent, out int descent)) return (1f, 0f);
         float span = ascent - descent;
         if (unitsPerEm <= 0 || span <= 0) return (1f, 0f);
         float scale = LatinEm * span / unitsPerEm;
@@ -222,12 +252,12 @@ public static class SystemFonts
     const float LatinEm = 2048f / 2384f;
     const float LatinBaseline = 1901f / 2384f;
 
-    static bool TryReadMetrics(byte[] font, out int unitsPerEm, out int ascent, out int descent)
+    static bool TryReadMetrics(ReadOnlySpan<byte> font, out int unitsPerEm, out int ascent, out int descent)
     {
         unitsPerEm = ascent = descent = 0;
         try
         {
-            var span = font.AsSpan();
+            var span = font;
             int tables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
             int head = -1, hhea = -1;
             for (int t = 0; t < tables; t++)
@@ -249,42 +279,53 @@ public static class SystemFonts
     }
 
     /// <summary>Copies face <paramref name="index"/> of a font collection into a font file of its own.</summary>
-    internal static byte[]? ExtractFromCollection(byte[] ttc, int index) =>
-        Extract(index, ttc.Length, (at, into) =>
+    internal static byte[]? ExtractFromCollection(byte[] ttc, int index)
+    {
+        bool Read(long at, Span<byte> into)
         {
             if (at < 0 || at > ttc.Length - into.Length) return false;
             ttc.AsSpan((int)at, into.Length).CopyTo(into);
             return true;
-        });
+        }
+        var directory = FaceDirectory(index, ttc.Length, Read);
+        return directory is null ? null : Extract(directory, Read);
+    }
 
-    // The face's table directory with each table placed after it, 4-byte aligned, and its offset moved there. A table
-    // said to lie past the end of the file (size bytes) makes the face unreadable before anything is allocated for it.
-    static byte[]? Extract(int index, long size, ReadAt read)
+    // The table directory of face index of a collection of size bytes, as in the file (table offsets count from the
+    // start of the file); null when a table is said to lie past the end, before anything is allocated for it.
+    static byte[]? FaceDirectory(int index, long size, ReadAt read)
+    {
+        Span<byte> word = stackalloc byte[4];
+        if (!read(8, word)) return null;
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(word);
+        if (index < 0 || index >= count || !read(12 + 4L * index, word)) return null;
+        long offset = BinaryPrimitives.ReadUInt32BigEndian(word);
+        Span<byte> face = stackalloc byte[12];
+        if (!read(offset, face)) return null;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+        var directory = new byte[12 + 16 * tables];
+        if (!read(offset, directory)) return null;
+        for (int t = 0; t < tables; t++)
+        {
+            long from = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 8));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 12));
+            if (from + length > size) return null;
+        }
+        return directory;
+    }
+
+    // The face's table directory with each table placed after it, 4-byte aligned, and its offset moved there.
+    static byte[]? Extract(byte[] directory, ReadAt read)
     {
         try
         {
-            Span<byte> word = stackalloc byte[4];
-            if (!read(8, word)) return null;
-            uint count = BinaryPrimitives.ReadUInt32BigEndian(word);
-            if (index < 0 || index >= count || !read(12 + 4L * index, word)) return null;
-            long offset = BinaryPrimitives.ReadUInt32BigEndian(word);
-            Span<byte> face = stackalloc byte[12];
-            if (!read(offset, face)) return null;
-            int tables = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
-            int headerSize = 12 + 16 * tables;
-            var directory = new byte[headerSize];
-            if (!read(offset, directory)) return null;
-            long total = headerSize;
+            int tables = (directory.Length - 12) / 16;
+            long total = directory.Length;
             for (int t = 0; t < tables; t++)
-            {
-                long from = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 8));
-                uint length = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 12));
-                if (from + length > size) return null;
-                total += (length + 3) & ~3u;
-            }
+                total += (BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 12)) + 3) & ~3u;
             var result = new byte[checked((int)total)];
             directory.CopyTo(result, 0);
-            int at = headerSize;
+            int at = directory.Length;
             for (int t = 0; t < tables; t++)
             {
                 var rec = result.AsSpan(12 + 16 * t, 16);

@@ -65,7 +65,7 @@ public sealed class BitmapFontTests : IDisposable
     {
         var latin = Scripts.LatinFace(false);
         Assert.NotNull(latin);
-        var data = File.ReadAllBytes(latin!.Value.path);
+        var data = SystemFonts.ReadFace(latin!.Value)!;
         var cps = text.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
         var font = BitmapFont.Load(data, size, cps);
         try
@@ -93,7 +93,7 @@ public sealed class BitmapFontTests : IDisposable
     [Fact]
     public void No_codepoints_or_no_face_data_give_an_invalid_font_not_a_fault()
     {
-        Assert.False(IsFontValid(BitmapFont.Load([], 32, [65])));
-        Assert.False(IsFontValid(BitmapFont.Load(File.ReadAllBytes(Scripts.LatinFace(false)!.Value.path), 32, [])));
+        Assert.False(IsFontValid(BitmapFont.Load(FaceBytes.Of([]), 32, [65])));
+        Assert.False(IsFontValid(BitmapFont.Load(SystemFonts.ReadFace(Scripts.LatinFace(false)!.Value)!, 32, [])));
     }
 }

@@ -77,10 +77,17 @@ public sealed class SystemFontsTests
                 File.WriteAllBytes(path, bytes);
                 return path;
             }
+            // Mapped, a face is laid out otherwise than a copy, but holds the same tables and characters.
             var whole = Write("two.ttc", ttc);
-            Assert.Equal(SystemFonts.ExtractFromCollection(ttc, 0), SystemFonts.ReadFace(new FontFace(whole, 0)));
-            Assert.Equal(SystemFonts.ExtractFromCollection(ttc, 1), SystemFonts.ReadFace(new FontFace(whole, 1)));
+            var mappedFirst = SystemFonts.ReadFace(new FontFace(whole, 0))!.span.ToArray();
+            var mappedSecond = SystemFonts.ReadFace(new FontFace(whole, 1))!.span.ToArray();
+            Assert.Equal(Tables(regular), Tables(mappedFirst));
+            Assert.Equal(Tables(bold), Tables(mappedSecond));
+            Assert.Equal(SystemFonts.Codepoints(bold), SystemFonts.Codepoints(mappedSecond));
+            Assert.Equal(SystemFonts.Proportions(bold), SystemFonts.Proportions(mappedSecond));
             Assert.Null(SystemFonts.ReadFace(new FontFace(whole, 2)));
+            // The file is left as it was.
+            Assert.Equal(ttc, File.ReadAllBytes(whole));
 
             // The second face's last table said to run past the end of the file.
             var overlong = (byte[])ttc.Clone();
@@ -93,7 +100,7 @@ public sealed class SystemFontsTests
             Assert.Null(SystemFonts.ReadFace(new FontFace(Write("cut.ttc", ttc[..(ttc.Length / 2)]), 1)));
             Assert.Null(SystemFonts.ReadFace(new FontFace(Write("header.ttc", ttc[..40]), 0)));
             Assert.Null(SystemFonts.ReadFace(new FontFace(Path.Combine(dir.FullName, "missing.ttc"), 0)));
-            Assert.Equal(regular, SystemFonts.ReadFace(new FontFace(Write("one.ttf", regular), 0)));
+            Assert.Equal(regular, SystemFonts.ReadFace(new FontFace(Write("one.ttf", regular), 0))!.span.ToArray());
             Assert.Null(SystemFonts.ReadFace(new FontFace(Write("one-of-one.ttf", regular), 1)));
         }
         finally { dir.Delete(recursive: true); }
