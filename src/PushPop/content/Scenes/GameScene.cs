@@ -50,6 +50,8 @@ internal static partial class GameScene
         controller.bombDelayTime = 0.1f;
         controller.bombGapTime = 0.075f;
         controller.handMoveDuration = 1f;
+        // Its background and frame pattern are made meanwhile: the first frame would otherwise make them itself.
+        controller.PrepareLevelToLoad();
 
         var ctx = new GameSceneContext(scene, controller, camera);
         BuildSound(ctx);

@@ -91,15 +91,30 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
         curLevel = player?.curPlayLevel ?? -1;
         if (curLevel < 1 || curLevel > maxUseLevel)
         {
-            int last = player?.lastClearLevel ?? -1;
-            if (last != -1 && (last < 0 || last > maxUseLevel))
-            {
-                Log.Warning($"{Player.LastClearLevelKey} {last.ToString(CultureInfo.InvariantCulture)} is outside 1 to {maxUseLevel.ToString(CultureInfo.InvariantCulture)}; counting it as 0.");
-                last = 0;
-            }
+            int last = LastClearLevel();
+            if (last != (player?.lastClearLevel ?? -1))
+                Log.Warning($"{Player.LastClearLevelKey} {player!.lastClearLevel.ToString(CultureInfo.InvariantCulture)} is outside 1 to {maxUseLevel.ToString(CultureInfo.InvariantCulture)}; counting it as 0.");
             curLevel = NextFrameID(last);
         }
         return LoadStage(curLevel);
+    }
+
+    // The player's last cleared level, 0 for a number outside the levels (a damaged store), -1 for none.
+    int LastClearLevel()
+    {
+        int last = Player.Instance?.lastClearLevel ?? -1;
+        return last != -1 && (last < 0 || last > maxUseLevel) ? 0 : last;
+    }
+
+    /// <summary>
+    /// Starts making the pictures of the level <see cref="InitStage"/> will load, as the player's record stands now,
+    /// on the thread pool while the rest of the scene is built.
+    /// </summary>
+    public void PrepareLevelToLoad()
+    {
+        int level = Player.Instance?.curPlayLevel ?? -1;
+        if (level < 1 || level > maxUseLevel) level = Following(LastClearLevel());
+        if (level >= 1) _ = LevelLookAhead.Prepare(level);
     }
 
     // Loads and builds one level; on failure the reason is kept and nothing is stored as progress.
@@ -189,13 +204,14 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     /// <summary>The level to play after the given one: 1 after -1, 1 again after <see cref="maxUseLevel"/>.</summary>
     public int NextFrameID(int level)
     {
-        if (maxUseLevel <= 0) return -1;
-        if (level == -1) return 1;
-        // Out-of-range numbers (a damaged store) start the cycle again rather than wrap past int.MaxValue.
-        int next = level < 0 || level >= maxUseLevel ? 1 : level + 1;
-        Log.Info("NextFrameID : " + level.ToString(CultureInfo.InvariantCulture) + " -> " + next.ToString(CultureInfo.InvariantCulture));
+        int next = Following(level);
+        if (maxUseLevel > 0 && level != -1)
+            Log.Info("NextFrameID : " + level.ToString(CultureInfo.InvariantCulture) + " -> " + next.ToString(CultureInfo.InvariantCulture));
         return next;
     }
+
+    // Out-of-range numbers (a damaged store) start the cycle again rather than wrap past int.MaxValue.
+    int Following(int level) => maxUseLevel <= 0 ? -1 : level < 0 || level >= maxUseLevel ? 1 : level + 1;
 
     public bool IsValidGameLevel(int level) => level >= 1 && level <= maxUseLevel;
 
