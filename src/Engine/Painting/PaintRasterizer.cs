@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -30,6 +31,26 @@ internal static class PaintRasterizer
         var p = new int[(texels + Block - 1) >> BlockShift];
         Array.Fill(p, -1);
         return p;
+    }
+
+    static int _codePrepared;
+
+    /// <summary>
+    /// Compiles the rasteriser's code (on any thread, once): its vector loops are compiled fully optimised on their
+    /// first call, which took 15 ms of the first stroke of a run.
+    /// </summary>
+    internal static void PrepareCode()
+    {
+        if (Interlocked.Exchange(ref _codePrepared, 1) != 0) return;
+        const BindingFlags All = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(PaintRasterizer), typeof(Cover), typeof(Mixer) })
+        {
+            foreach (var m in type.GetMethods(All))
+                if (!m.IsGenericMethodDefinition && !m.IsAbstract) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            foreach (var c in type.GetConstructors(All)) RuntimeHelpers.PrepareMethod(c.MethodHandle);
+        }
+        var near = typeof(PaintSurface).GetMethod(nameof(PaintSurface.Near), All)!;
+        RuntimeHelpers.PrepareMethod(near.MethodHandle, [typeof(Cover).TypeHandle]);
     }
 
     /// <summary>Paints the surface with a sphere given in the surface's own space; true when any texel changed.</summary>

@@ -64,12 +64,14 @@ public sealed class Paintable : Behaviour
 
     /// <summary>
     /// Lays every submesh of the mesh out for painting into textures of that size ahead of time (on any thread), so
-    /// the first paintable that uses it does not pay for it. A mesh changed afterwards is laid out again when painted.
+    /// the first paintable that uses it does not pay for it, and compiles the painting code the first time. A mesh
+    /// changed afterwards is laid out again when painted.
     /// </summary>
     public static void Prepare(Mesh mesh, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The texture size must be positive.");
+        PaintRasterizer.PrepareCode();
         for (int s = 0; s < mesh.subMeshCount; s++) PaintSurface.Local(mesh, s, width, height);
     }
 
