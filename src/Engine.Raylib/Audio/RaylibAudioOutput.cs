@@ -61,7 +61,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             {
                 _opening = null;
                 _available = opening.Value;
-                if (!_available) Log.Warning(NoDeviceLine);
+                if (!_available) Log.MachineWarning(NoDeviceLine);
             }
             return _available;
         }

@@ -33,6 +33,12 @@ public static class Log
     /// <summary>Writes an error line.</summary>
     public static void Error(object? message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Writes a warning about the machine rather than the code (no sound device, say), without a stack: it would
+    /// point at no fault, and taking one with file and line loads the debug-symbol reader (about 2 MB, 10 ms).
+    /// </summary>
+    public static void MachineWarning(object? message) => Write(LogLevel.Warning, message, "");
+
     /// <summary>Writes an error line naming the exception, with its stack trace for listeners.</summary>
     public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 

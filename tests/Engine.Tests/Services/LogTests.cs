@@ -21,6 +21,22 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
+    public void Warnings_and_errors_carry_the_stack_they_were_written_from_and_a_machine_warning_none()
+    {
+        Log.Info("info");
+        Log.Warning("code warning");
+        Log.Error("code error");
+        Log.MachineWarning("no audio device: sound is off");
+
+        var stacks = log.Entries.Select(e => e.stackTrace).ToArray();
+        Assert.Equal("", stacks[0]);
+        Assert.Contains(nameof(Warnings_and_errors_carry_the_stack_they_were_written_from_and_a_machine_warning_none), stacks[1]);
+        Assert.Contains(nameof(Warnings_and_errors_carry_the_stack_they_were_written_from_and_a_machine_warning_none), stacks[2]);
+        Assert.Equal("", stacks[3]);
+        Assert.Equal(["code warning", "no audio device: sound is off"], log.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
     public void The_output_gets_one_line_per_message_with_no_prefix()
     {
         var sw = new StringWriter();
