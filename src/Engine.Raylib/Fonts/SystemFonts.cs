@@ -81,24 +81,20 @@ public static class SystemFonts
     {
         try
         {
-            var (size, directory, copy) = Reading<(long, byte[]?, FaceBytes?)>(face.path, (size, read) =>
+            // Only the header and, for a collection, the face's table directory are read here.
+            var (size, kind, directory) = Reading<(long, FileKind, byte[]?)>(face.path, (size, read) =>
             {
                 Span<byte> header = stackalloc byte[4];
-                if (size < 12 || !read(0, header)) return (size, null, null);
-                if (BinaryPrimitives.ReadUInt32BigEndian(header) == CollectionTag)
-                {
-                    var directory = FaceDirectory(face.index, size, read);
-                    // A directory that cannot go before every table of its face is copied out with them.
-                    return directory is null || TablesFrom(directory, directory.Length) ? (size, directory, null) : (size, null, Copy(Extract(directory, read)));
-                }
-                // A single face: a copy only when it cannot be mapped.
-                if (face.index != 0 || size > int.MaxValue) return (size, null, null);
-                if (FaceBytes.Map(face.path, size, default) is { } whole) return (size, null, whole);
-                var all = new byte[size];
-                return (size, null, read(0, all) ? FaceBytes.Of(all) : null);
+                if (size < 12 || size > int.MaxValue || !read(0, header)) return (size, FileKind.None, null);
+                if (BinaryPrimitives.ReadUInt32BigEndian(header) != CollectionTag) return (size, FileKind.Single, null);
+                return (size, FileKind.Collection, FaceDirectory(face.index, size, read));
             });
-            if (directory is null) return copy;
-            return FaceBytes.Map(face.path, size, directory) ?? Reading(face.path, (_, read) => Copy(Extract(directory, read)));
+            if (kind == FileKind.Single)
+                return face.index != 0 ? null : FaceBytes.Map(face.path, size, default) ?? Copy(File.ReadAllBytes(face.path));
+            if (directory is null) return null;
+            // A directory that cannot go before every table of its face is copied out with them.
+            if (TablesFrom(directory, directory.Length) && FaceBytes.Map(face.path, size, directory) is { } mapped) return mapped;
+            return Reading(face.path, (_, read) => Copy(Extract(directory, read)));
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
@@ -134,6 +130,8 @@ public static class SystemFonts
             if (BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 8)) < offset) return false;
         return true;
     }
+
+    enum FileKind { None, Single, Collection }
 
     const uint CollectionTag = 0x74746366; // 'ttcf'
 
