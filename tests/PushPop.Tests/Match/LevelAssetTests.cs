@@ -135,7 +135,7 @@ public sealed class LevelAssetTests : EngineTest
             var parts = template[..template.IndexOf(' ')].Split('_');
             var expected = level.gameType == GameType.Paint ? FrameShapes.Find(parts[0]) : null;
             Assert.Same(expected, await LevelLookAhead.Prepare(n));
-            if (!level.isBonusStage && level.bgID >= 1) Assert.True(GameLooks.IsMade(GameLooks.BackgroundKey(level.bgID)), $"level {n}'s background");
+            if (!level.isBonusStage && level.bgID >= 1) Assert.True(GameLooks.IsMade(GeneratedArt.BackgroundKey(level.bgID)), $"level {n}'s background");
             if (parts.Length > 1) Assert.True(GameLooks.IsMade(FramePatterns.KeyPrefix + parts[1].ToLowerInvariant()), $"level {n}'s pattern");
         }
         Assert.Null(await LevelLookAhead.Prepare(LevelCount + 1));

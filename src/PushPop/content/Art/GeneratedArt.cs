@@ -28,6 +28,12 @@ public static class GeneratedArt
     /// <summary>Border in pixels that keeps the corners of "UI/panel", "UI/button*" and "UI/turn_marker" when nine-sliced.</summary>
     public const int SliceBorder = 44;
 
+    /// <summary>What every numbered background's asset path starts with; its number in two digits follows.</summary>
+    public const string BackgroundPrefix = "BG/BG_";
+
+    /// <summary>The asset path of a numbered background's picture.</summary>
+    public static string BackgroundKey(int number) => BackgroundPrefix + number.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Background numbers with a picture "BG/BG_{n:D2}".</summary>
     public static int BackgroundCount => BackgroundArt.Numbered.Length;
 
@@ -54,7 +60,7 @@ public static class GeneratedArt
         {
             var look = BackgroundArt.Numbered[i];
             uint seed = (uint)(i + 1);
-            list.Add(($"BG/BG_{i + 1:D2}", n => BackgroundArt.Create(n, look, seed)));
+            list.Add((BackgroundKey(i + 1), n => BackgroundArt.Create(n, look, seed)));
         }
         list.AddRange(
         [

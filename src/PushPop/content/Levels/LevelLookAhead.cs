@@ -70,7 +70,7 @@ internal static class LevelLookAhead
             if (root.ValueKind != JsonValueKind.Object) return keys;
             bool bonus = root.TryGetProperty("isBonusStage", out var b) && b.ValueKind == JsonValueKind.True;
             if (!bonus && root.TryGetProperty("bgID", out var bg) && bg.ValueKind == JsonValueKind.Number && bg.TryGetInt32(out int n) && n >= 1)
-                keys.Add(GameLooks.BackgroundKey(n));
+                keys.Add(GeneratedArt.BackgroundKey(n));
             if (root.TryGetProperty("frameTemplate", out var template) && template.ValueKind == JsonValueKind.String
                 && FrameTemplates.PatternKeyOf(template.GetString()!) is { } pattern)
                 keys.Add(pattern);

@@ -25,13 +25,9 @@ internal static class GameLooks
     // Each level shows one numbered background and at most one frame pattern, large pictures (1 MB each) that most of
     // a run never shows: they are made when a level asks for them, or by its look-ahead, not all at start.
     static bool ForOneLevel(string key) =>
-        (key.StartsWith(BackgroundPrefix, StringComparison.Ordinal) && key.Length > BackgroundPrefix.Length && char.IsAsciiDigit(key[BackgroundPrefix.Length]))
+        (key.StartsWith(GeneratedArt.BackgroundPrefix, StringComparison.Ordinal) && key.Length > GeneratedArt.BackgroundPrefix.Length
+            && char.IsAsciiDigit(key[GeneratedArt.BackgroundPrefix.Length]))
         || key.StartsWith(FramePatterns.KeyPrefix, StringComparison.Ordinal);
-
-    const string BackgroundPrefix = "BG/BG_";
-
-    /// <summary>The asset path of a numbered background's picture.</summary>
-    public static string BackgroundKey(int number) => BackgroundPrefix + number.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()

@@ -24,7 +24,7 @@ public sealed class BackgroundUI : Behaviour
             var child = transform.Find("BG_" + bgId.ToString("D2", CultureInfo.InvariantCulture));
             if (child is null) return;
             // A numbered picture is made when a level first shows it (usually ahead, by the level before).
-            if (child.GetComponent<RawImage>() is { texture: null } raw) raw.texture = GameLooks.Texture(GameLooks.BackgroundKey(bgId));
+            if (child.GetComponent<RawImage>() is { texture: null } raw) raw.texture = GameLooks.Texture(GeneratedArt.BackgroundKey(bgId));
             child.gameObject.SetActive(true);
             return;
         }
