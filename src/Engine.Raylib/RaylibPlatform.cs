@@ -37,11 +37,21 @@ public sealed class RaylibPlatform : IPlatform
     // Size and position while windowed, remembered across fullscreen.
     int _windowedW, _windowedH, _windowedX, _windowedY;
 
+    /// <summary>
+    /// Settings of the C heap and the GL driver that hold only if made before other threads start: call first in
+    /// Main. The constructor makes them too, for a program that does not.
+    /// </summary>
+    public static void PrepareProcess()
+    {
+        NativeHeap.KeepLargeBlocksApart();
+        RasterThreads.Limit();
+    }
+
     /// <summary>A desktop platform; nothing opens until Initialize.</summary>
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
         _options = options ?? new RaylibPlatformOptions();
-        NativeHeap.KeepLargeBlocksApart();
+        PrepareProcess();
         // The renderer decides antialiasing before the window opens; reading it now overlaps the rest of start-up.
         if (_options.antialiasing == Antialiasing.Auto && !s_windowLeftOpen) GlRendererProbe.ReadEarly();
         // The sound device too opens meanwhile (its native log already routed); Initialize's sound output takes it.

@@ -5,7 +5,9 @@ internal static class Program
 {
     static int Main(string[] args)
     {
-        // First: every method compiled from here on is either in the last run's profile or recorded for the next.
+        // Before any thread of ours starts: the C heap gives each thread that allocates an arena of its own.
+        Engine.Raylib.RaylibPlatform.PrepareProcess();
+        // Then: every method compiled from here on is either in the last run's profile or recorded for the next.
         StartupProfile.Start();
         CommandLine cl;
         try

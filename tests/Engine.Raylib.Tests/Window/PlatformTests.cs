@@ -64,4 +64,16 @@ public sealed class PlatformTests : EngineTest
         Assert.Equal((300, 500), (Screen.width, Screen.height));
         Assert.Equal(remembered, File.ReadAllText(Path.Combine(dataDir, "window.cfg")));
     }
+
+    [Fact]
+    public void A_software_renderer_draws_with_at_most_the_capped_thread_count()
+    {
+        GameLoop.Run(new RaylibPlatform(Options()), new PlatformOptions { windowWidth = 320, windowHeight = 480 }, new RunOptions { maxFrames = 2 });
+        // A count the user set is theirs; the cap is only read on Linux.
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Engine.Raylib.Window.RasterThreads.Variable) is not null) return;
+        var rasterizers = Directory.GetDirectories("/proc/self/task")
+            .Select(t => File.ReadAllText(Path.Combine(t, "comm")).Trim())
+            .Count(name => name.StartsWith("llvmpipe-", StringComparison.Ordinal));
+        Assert.InRange(rasterizers, 0, Engine.Raylib.Window.RasterThreads.Max);
+    }
 }
