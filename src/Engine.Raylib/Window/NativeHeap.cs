@@ -8,12 +8,16 @@ namespace Engine.Raylib.Window;
 /// to the size of each large block freed, so later blocks of that size come from the heap, whose holes it keeps:
 /// the heap grew about 8 MB over eight levels. A fixed threshold gives every block of 128 KiB or more a mapping of
 /// its own, returned to the system when freed. Fixing it also fixes the trim threshold, whose 128 KiB default would
-/// shrink and regrow the heap's top many times a frame; 4 MiB keeps what a frame reuses.
+/// shrink and regrow the heap's top many times a frame; 4 MiB keeps what a frame reuses. The heap is also kept to two
+/// arenas: glibc gives each new thread one of its own (up to eight per CPU), and the driver's rasterizer threads and
+/// the runtime's pool each kept theirs, with its free space, for the rest of the run (about 7 MB by 25 matches).
 /// </summary>
 internal static class NativeHeap
 {
     const int TrimThresholdOption = -1; // M_TRIM_THRESHOLD
     const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    const int ArenaMaxOption = -8; // M_ARENA_MAX
+    const int ArenaMax = 2;
     const int MmapThreshold = 128 * 1024;
     const int TrimThreshold = 4 * 1024 * 1024;
     static int _done;
@@ -21,7 +25,7 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int Mallopt(int option, int value);
 
-    /// <summary>Fixes the C library's mapping and trim thresholds once per process (glibc on Linux only).</summary>
+    /// <summary>Fixes the C library's mapping and trim thresholds and its arena count once per process (glibc on Linux only).</summary>
     public static void KeepLargeBlocksApart()
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _done, 1) != 0) return;
@@ -29,6 +33,7 @@ internal static class NativeHeap
         {
             Mallopt(MmapThresholdOption, MmapThreshold);
             Mallopt(TrimThresholdOption, TrimThreshold);
+            Mallopt(ArenaMaxOption, ArenaMax);
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
