@@ -33,7 +33,7 @@ public sealed unsafe class FontLibrary : ITextMetrics, IDisposable
     {
         public required FontFace face;
         public FaceBytes? data;
-        public HashSet<int> has = [];
+        public CodepointSet has = new();
         public bool loaded, unreadable;
         // One font per size step and batch of codepoints, loaded at first use.
         public readonly Dictionary<(int step, int batch), RlFont> fonts = new();

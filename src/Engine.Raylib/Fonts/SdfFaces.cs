@@ -52,7 +52,7 @@ internal sealed unsafe class SdfFaces : IDisposable
     {
         public required FontFace face;
         public FaceBytes? data;
-        public HashSet<int> has = [];
+        public CodepointSet has = new();
         public bool unreadable;
         public readonly Dictionary<int, Glyph> glyphs = new();
         public readonly HashSet<int> absent = new();

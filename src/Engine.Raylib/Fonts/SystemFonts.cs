@@ -143,9 +143,9 @@ public static class SystemFonts
     /// The rasteriser is only ever asked for these: for a codepoint a face lacks it hands back a glyph record it never
     /// filled in.
     /// </summary>
-    public static HashSet<int> Codepoints(ReadOnlySpan<byte> face)
+    public static CodepointSet Codepoints(ReadOnlySpan<byte> face)
     {
-        var set = new HashSet<int>();
+        var set = new CodepointSet();
         if (face.IsEmpty) return set;
         try
         {
@@ -212,7 +212,7 @@ public static class SystemFonts
     }
 
     /// <summary>A face read once per run: its bytes as a single face, the codepoints it has, its proportions.</summary>
-    public sealed record LoadedFace(FaceBytes? data, HashSet<int> codepoints, float scale, float shift);
+    public sealed record LoadedFace(FaceBytes? data, CodepointSet codepoints, float scale, float shift);
 
     static readonly Dictionary<string, LoadedFace> _loaded = new();
 
