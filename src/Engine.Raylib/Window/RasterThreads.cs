@@ -13,7 +13,7 @@ internal static class RasterThreads
     /// <summary>The environment variable the software rasterizer reads when it starts.</summary>
     public const string Variable = "LP_NUM_THREADS";
 
-    /// <summary>Threads at most: on 15 CPUs, 8 drew a frame in a quarter less time than 15 did.</summary>
+    /// <summary>Threads at most: on 15 CPUs, 8 drew the median frame in a fifth to a quarter less time than 15 did.</summary>
     public const int Max = 8;
 
     static int _done;
