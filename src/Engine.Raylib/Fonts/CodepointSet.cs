@@ -15,7 +15,8 @@ public sealed class CodepointSet : IEnumerable<int>
 
     const int PageShift = 8;
     const int WordsPerPage = (1 << PageShift) / 64;
-    readonly ulong[]?[] _pages = new ulong[]?[(MaxCodepoint >> PageShift) + 1];
+    // Made on the first member: every face starts with an empty set until its file is read.
+    ulong[]?[]? _pages;
 
     /// <summary>How many codepoints the set holds.</summary>
     public int Count { get; private set; }
@@ -25,6 +26,7 @@ public sealed class CodepointSet : IEnumerable<int>
     {
         ArgumentOutOfRangeException.ThrowIfNegative(codepoint);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(codepoint, MaxCodepoint);
+        _pages ??= new ulong[]?[(MaxCodepoint >> PageShift) + 1];
         var page = _pages[codepoint >> PageShift] ??= new ulong[WordsPerPage];
         ref ulong word = ref page[(codepoint & 0xFF) >> 6];
         ulong bit = 1UL << (codepoint & 63);
@@ -36,15 +38,16 @@ public sealed class CodepointSet : IEnumerable<int>
 
     /// <summary>Whether the codepoint is in the set; false for any value outside Unicode's range.</summary>
     public bool Contains(int codepoint) =>
-        (uint)codepoint <= MaxCodepoint && _pages[codepoint >> PageShift] is { } page
+        (uint)codepoint <= MaxCodepoint && _pages?[codepoint >> PageShift] is { } page
         && (page[(codepoint & 0xFF) >> 6] & (1UL << (codepoint & 63))) != 0;
 
     /// <summary>The codepoints in ascending order.</summary>
     public IEnumerator<int> GetEnumerator()
     {
-        for (int p = 0; p < _pages.Length; p++)
+        if (_pages is not { } pages) yield break;
+        for (int p = 0; p < pages.Length; p++)
         {
-            if (_pages[p] is not { } page) continue;
+            if (pages[p] is not { } page) continue;
             for (int w = 0; w < WordsPerPage; w++)
                 for (ulong bits = page[w]; bits != 0; bits &= bits - 1)
                     yield return (p << PageShift) | (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
