@@ -35,7 +35,7 @@ public static class Log
 
     /// <summary>
     /// Writes a warning about the machine rather than the code (no sound device, say), without a stack: it would
-    /// point at no fault, and taking one with file and line loads the debug-symbol reader (about 2 MB, 10 ms).
+    /// point at no fault, and taking one with file and line loads the debug-symbol reader (4-5 MB of peak memory).
     /// </summary>
     public static void MachineWarning(object? message) => Write(LogLevel.Warning, message, "");
 
