@@ -334,14 +334,12 @@ public sealed class RaylibPlatform : IPlatform
     public bool SaveScreenshot(string path)
     {
         if (!_open || !_drewFrame) return false;
-        Image img;
-        if (_frameCopy is { hasFrame: true })
+        var img = _frameCopy is { hasFrame: true } ? _frameCopy.ToImage() : default;
+        if (!HasPixels(img))
         {
-            img = _frameCopy.ToImage();
-        }
-        else
-        {
-            // The presented frame is gone; draw the same scene once more and read it before presenting.
+            // No copy was kept, or it could not be read back (its target failed to load): the presented frame is
+            // gone, so the same scene is drawn once more and read before presenting.
+            UnloadImage(img);
             BeginDrawing();
             _renderer!.BeginFrame(_width, _height);
             _renderer.DrawScene();
@@ -374,6 +372,8 @@ public sealed class RaylibPlatform : IPlatform
             UnloadImage(img);
         }
     }
+
+    static unsafe bool HasPixels(Image img) => img.Data != null && img.Width > 0 && img.Height > 0;
 
     /// <summary>Saves the window's state and closes it, or leaves it open for the next platform when reused.</summary>
     public void Dispose()

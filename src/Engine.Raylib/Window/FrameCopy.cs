@@ -36,6 +36,12 @@ internal sealed unsafe class FrameCopy : IDisposable
             if (_target.Id != 0) UnloadRenderTexture(_target);
             _target = LoadRenderTexture(width, height);
         }
+        // A target the driver would not make keeps no frame; the screenshot then draws one of its own.
+        if (_target.Id == 0 || _target.Texture.Id == 0)
+        {
+            hasFrame = false;
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Blit(0, _target.Id, width, height);
         hasFrame = true;

@@ -29,7 +29,7 @@ public sealed class PlatformTests : EngineTest
         var shot = Path.Combine(dataDir, "shots", "last.png");
         GameLoop.Run(new RaylibPlatform(Options(keepLastFrame)), new PlatformOptions { windowWidth = 320, windowHeight = 480 },
             new RunOptions { maxFrames = 3, screenshotPath = shot });
-        Assert.True(File.Exists(shot));
+        Assert.True(File.Exists(shot), GameLoop.screenshotFailure + " | " + string.Join(" | ", log.Lines));
         var img = LoadImage(shot);
         try
         {
