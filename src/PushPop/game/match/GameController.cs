@@ -85,18 +85,20 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     // Why the last InitStage failed, for the line that skips the level.
     string _initFailure = "";
 
-    public bool InitStage()
+    public bool InitStage() => LoadStage(LevelToLoad(log: true));
+
+    // The record's level to play, else the one after the last cleared; the match's start logs how it chose, the
+    // look-ahead asks quietly.
+    int LevelToLoad(bool log)
     {
         var player = Player.Instance;
-        curLevel = player?.curPlayLevel ?? -1;
-        if (curLevel < 1 || curLevel > maxUseLevel)
-        {
-            int last = LastClearLevel();
-            if (last != (player?.lastClearLevel ?? -1))
-                Log.Warning($"{Player.LastClearLevelKey} {player!.lastClearLevel.ToString(CultureInfo.InvariantCulture)} is outside 1 to {maxUseLevel.ToString(CultureInfo.InvariantCulture)}; counting it as 0.");
-            curLevel = NextFrameID(last);
-        }
-        return LoadStage(curLevel);
+        int level = player?.curPlayLevel ?? -1;
+        if (IsValidGameLevel(level)) return level;
+        int last = LastClearLevel();
+        if (!log) return Following(last);
+        if (last != (player?.lastClearLevel ?? -1))
+            Log.Warning($"{Player.LastClearLevelKey} {player!.lastClearLevel.ToString(CultureInfo.InvariantCulture)} is outside 1 to {maxUseLevel.ToString(CultureInfo.InvariantCulture)}; counting it as 0.");
+        return NextFrameID(last);
     }
 
     // The player's last cleared level, 0 for a number outside the levels (a damaged store), -1 for none.
@@ -112,8 +114,7 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
     /// </summary>
     public void PrepareLevelToLoad()
     {
-        int level = Player.Instance?.curPlayLevel ?? -1;
-        if (level < 1 || level > maxUseLevel) level = Following(LastClearLevel());
+        int level = LevelToLoad(log: false);
         if (level >= 1) _ = LevelLookAhead.Prepare(level);
     }
 
