@@ -23,10 +23,20 @@ public sealed class PaintableTexture : Behaviour
     [NonSerialized] Texture2D? _texture;
 
     // Textures of destroyed paintables, by size, for the next ones: a match builds its paint canvases again each time.
+    // Guarded by itself: Reserve fills it from any thread.
     static readonly Dictionary<(int w, int h), Stack<Texture2D>> _spare = new();
+    // Canvases made of each size and still held, in use or spare, so a reservation counts the ones in use too.
+    static readonly Dictionary<(int w, int h), int> _made = new();
     const int SparePerSize = 128;
 
-    static PaintableTexture() => Runtime.AddResetHook(static () => _spare.Clear());
+    static PaintableTexture() => Runtime.AddResetHook(static () =>
+    {
+        lock (_spare)
+        {
+            _spare.Clear();
+            _made.Clear();
+        }
+    });
 
     /// <summary>The texture painted into; null until activated.</summary>
     public Texture2D? texture => _texture;
@@ -44,7 +54,7 @@ public sealed class PaintableTexture : Behaviour
             Log.Warning($"PaintableTexture on '{name}': size {width}x{height} is not valid.");
             return false;
         }
-        _texture = TakeSpare(width, height) ?? new Texture2D(width, height);
+        _texture = TakeSpare(width, height) ?? Make(width, height);
         var textureLabel = textureName + " (Paint)";
         if (_texture.name != textureLabel) _texture.name = textureLabel;
         _texture.wrapMode = TextureWrapMode.Clamp;
@@ -55,16 +65,61 @@ public sealed class PaintableTexture : Behaviour
         return true;
     }
 
-    static Texture2D? TakeSpare(int w, int h) =>
-        _spare.TryGetValue((w, h), out var stack) && stack.TryPop(out var t) ? t : null;
+    /// <summary>
+    /// Makes ahead, on any thread, the canvases that coming paintables of this size will take, so their activation
+    /// neither allocates nor touches fresh memory: afterwards at least <paramref name="count"/> canvases of the size
+    /// exist, in use or spare (at most as many as are kept spare).
+    /// </summary>
+    public static void Reserve(int width, int height, int count)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The texture size must be positive.");
+        count = System.Math.Min(count, SparePerSize);
+        while (true)
+        {
+            lock (_spare)
+                if (_made.GetValueOrDefault((width, height)) >= count) return;
+            // Made outside the lock, and written once here: a new array's pages are only mapped when first written,
+            // a fault each, which had cost the activation's fill about 3 ms for two 512² canvases.
+            var made = Make(width, height);
+            Array.Fill(made.pixels, default);
+            Give(made);
+        }
+    }
+
+    static Texture2D Make(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        lock (_spare) _made[(w, h)] = _made.GetValueOrDefault((w, h)) + 1;
+        return t;
+    }
+
+    static Texture2D? TakeSpare(int w, int h)
+    {
+        lock (_spare) return _spare.TryGetValue((w, h), out var stack) && stack.TryPop(out var t) ? t : null;
+    }
+
+    static void Give(Texture2D t)
+    {
+        lock (_spare)
+        {
+            if (!_spare.TryGetValue((t.width, t.height), out var stack)) _spare[(t.width, t.height)] = stack = new Stack<Texture2D>();
+            if (stack.Count < SparePerSize) stack.Push(t);
+            else _made[(t.width, t.height)]--;
+        }
+    }
+
+    /// <summary>Canvases of the size that are held, in use or spare.</summary>
+    public static int Held(int width, int height)
+    {
+        lock (_spare) return _made.GetValueOrDefault((width, height));
+    }
 
     // The texture goes back for reuse and this component lets go of it; nothing draws a destroyed object's material.
     protected internal override void OnDestroy()
     {
         if (_texture is not { } t) return;
         _texture = null;
-        if (!_spare.TryGetValue((t.width, t.height), out var stack)) _spare[(t.width, t.height)] = stack = new Stack<Texture2D>();
-        if (stack.Count < SparePerSize) stack.Push(t);
+        Give(t);
     }
 
     /// <summary>Fills the texture with the base colour again.</summary>

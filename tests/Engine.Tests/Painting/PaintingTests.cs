@@ -328,4 +328,28 @@ public sealed class PaintingTests : EngineTest
         Assert.All(other.texture.pixels, p => Assert.Equal(blue, p));
         Assert.NotSame(same.texture, other.texture);
     }
+
+    [Fact]
+    public void Canvases_made_ahead_on_other_threads_are_the_ones_activation_takes()
+    {
+        // Look-aheads on several threads at once: together they make what was asked for, and at most one more each
+        // that raced another.
+        Parallel.For(0, 4, _ => PaintableTexture.Reserve(Size, Size, 3));
+        int held = PaintableTexture.Held(Size, Size);
+        Assert.InRange(held, 3, 6);
+
+        var (_, two) = Surface("two", Vector3.Zero, twoSubmeshes: true);
+        var (_, one) = Surface("one", new Vector3(5, 0, 0));
+        var taken = two.Concat(one).Select(t => t.texture!).ToArray();
+        Assert.Equal(held, PaintableTexture.Held(Size, Size));
+        Assert.Equal(3, taken.Distinct().Count());
+        Assert.All(taken, t => Assert.All(t.pixels, p => Assert.Equal(White, p)));
+
+        // Canvases in use count too: asking again makes none, asking for more makes only the difference.
+        PaintableTexture.Reserve(Size, Size, 3);
+        Assert.Equal(held, PaintableTexture.Held(Size, Size));
+        PaintableTexture.Reserve(Size, Size, held + 2);
+        Assert.Equal(held + 2, PaintableTexture.Held(Size, Size));
+        Assert.Equal(0, PaintableTexture.Held(Size / 2, Size / 2));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Painting;
 
 namespace PushPop.Tests.Match;
 
@@ -124,6 +125,21 @@ public sealed class BubbleFrameTests : MatchFixture
         var plain = Prepared(Level(GridTemplate(3, 2), GameType.Paint));
         Assert.Equal(new Color(0, 0, 1, 1), plain.playerPaintColor);
         Assert.Equal(new Color(1, 0, 0, 1), plain.npcPaintColor);
+    }
+
+    [Fact]
+    public void A_paint_frame_takes_the_canvases_made_ahead_for_it_and_makes_none()
+    {
+        const int Frame = PaintSurfaces.FrameTextureSize, Bubble = PaintSurfaces.BubbleTextureSize;
+        static (int frame, int bubbles) Held() => (PaintableTexture.Held(Frame, Frame), PaintableTexture.Held(Bubble, Bubble));
+        PaintSurfaces.ReserveCanvases(12);
+        var ahead = Held();
+        var f = Prepared(Level(GridTemplate(4, 3), GameType.Paint, colorSet: [Flat(Color.green), Flat(Color.yellow)]));
+        Frames(1);
+
+        Assert.Equal(ahead, Held());
+        var canvases = f.GetComponentsInChildren<PaintableTexture>().Select(t => t.texture).OfType<Texture2D>().ToList();
+        Assert.Equal(14, canvases.Distinct().Count());
     }
 
     [Theory]

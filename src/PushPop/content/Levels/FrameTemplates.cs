@@ -115,9 +115,15 @@ internal static class FrameTemplates
         return null;
     }
 
-    /// <summary>Lays the shape's frame mesh out for painting at the frame's texture size (any thread).</summary>
-    public static void PreparePaint(FrameShape shape) =>
+    /// <summary>
+    /// Lays the shape's frame mesh out for painting at the frame's texture size and makes the level's paint canvases
+    /// ahead, so the level's first frame neither lays out nor allocates them (any thread).
+    /// </summary>
+    public static void PreparePaint(FrameShape shape)
+    {
         Engine.Painting.Paintable.Prepare(FrameMesh(shape), PaintSurfaces.FrameTextureSize, PaintSurfaces.FrameTextureSize);
+        PaintSurfaces.ReserveCanvases(shape.bubbles.Count);
+    }
 
     /// <summary>A frame template for the shape; with a pattern its main surface shows it.</summary>
     public static GameObject Build(string name, FrameShape shape, Texture2D? pattern)

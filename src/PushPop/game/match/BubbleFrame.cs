@@ -180,7 +180,7 @@ public sealed partial class BubbleFrame : Behaviour
     {
         var mats = frame!.materials;
         for (int i = 0; i < mats.Length && i < 2; i++) mats[i]?.SetFloat("_use_gradient", 1f);
-        paintable = PaintSurfaces.MakePaintable(gameObject, colorData.color, [0, 1], PaintSurfaces.FrameTextureSize);
+        paintable = PaintSurfaces.MakePaintable(gameObject, colorData.color, PaintSurfaces.FrameSlots, PaintSurfaces.FrameTextureSize);
         if (GetComponent<MeshCollider>() is null) gameObject.AddComponent<MeshCollider>().sharedMesh = GetComponent<MeshFilter>()?.sharedMesh;
     }
 

@@ -10,6 +10,16 @@ internal static class PaintSurfaces
     /// <summary>Paint texture size of one bubble: a splash on a 1.4-unit dome needs few pixels.</summary>
     public const int BubbleTextureSize = 64;
 
+    /// <summary>The frame's material slots that take paint: its main surface and the socket floor.</summary>
+    public static readonly int[] FrameSlots = [0, 1];
+
+    /// <summary>Makes ahead (any thread) the canvases a paint frame with this many bubbles takes, counting those already held.</summary>
+    public static void ReserveCanvases(int bubbles)
+    {
+        PaintableTexture.Reserve(FrameTextureSize, FrameTextureSize, FrameSlots.Length);
+        PaintableTexture.Reserve(BubbleTextureSize, BubbleTextureSize, bubbles);
+    }
+
     /// <summary>
     /// Adds a paintable with one paint texture per material slot, each bound to "_Main_Texture" and filled with the
     /// base colour, and activates it.
