@@ -5,7 +5,8 @@ internal static class Program
 {
     static int Main(string[] args)
     {
-        // Before any thread of ours starts: the C heap gives each thread that allocates an arena of its own.
+        // Before any thread of ours starts and before the GL driver loads: the C heap's arena count and the software
+        // rasterizer's thread cap hold only if set first.
         Engine.Raylib.RaylibPlatform.PrepareProcess();
         // Then: every method compiled from here on is either in the last run's profile or recorded for the next.
         StartupProfile.Start();
