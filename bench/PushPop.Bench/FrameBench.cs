@@ -241,7 +241,8 @@ public class PaintPopBench
 
 /// <summary>
 /// One paint stroke of a splash's size and of a drop's on the middle of a paint level's frame: the share of a paint
-/// pop that painting itself takes, apart from the effects and the frame around it.
+/// pop that painting itself takes, apart from the effects and the frame around it. <see cref="Miss"/> is a stroke
+/// beside the frame that reaches nothing: what turning away every paintable of the level costs a stroke.
 /// </summary>
 [MemoryDiagnoser]
 public class PaintStrokeBench
@@ -252,7 +253,7 @@ public class PaintStrokeBench
     [Params(1.15f, 0.3f)]
     public float Radius { get; set; }
 
-    Engine.Painting.PaintSphere? _sphere;
+    Engine.Painting.PaintSphere? _sphere, _miss;
 
     [GlobalSetup]
     public void Setup()
@@ -265,10 +266,20 @@ public class PaintStrokeBench
         _sphere.radius = Radius;
         _sphere.enabled = false;
         for (int i = 0; i < 3; i++) _sphere.PaintNow();
+
+        var far = new GameObject("miss");
+        far.transform.position = bubble.contactPoint + new System.Numerics.Vector3(0, 0, -50);
+        _miss = far.AddComponent<Engine.Painting.PaintSphere>();
+        _miss.radius = Radius;
+        _miss.enabled = false;
+        if (_miss.PaintNow() != 0) throw new InvalidOperationException("The missing stroke painted something.");
     }
 
     [Benchmark]
     public int Stroke() => _sphere!.PaintNow();
+
+    [Benchmark]
+    public int Miss() => _miss!.PaintNow();
 
     [GlobalCleanup]
     public void Cleanup() => Runtime.Reset();

@@ -142,6 +142,41 @@ public sealed class LevelAssetTests : EngineTest
         Assert.Null(await LevelLookAhead.Prepare(-1));
     }
 
+    // The match's first frame draws the whole new scene; starting the next level's look-ahead there cost it most of a
+    // millisecond, so the scene's build starts it, before the controller's Start.
+    [Theory]
+    [InlineData(5, 6)]
+    [InlineData(LevelCount, 1)]
+    public void The_scenes_build_looks_ahead_at_its_level_and_the_next_before_the_match_starts(int n, int next)
+    {
+        Prefs.SetInt(global::Player.SavedPlayerDataVersionKey, global::Player.PLAYER_DATA_VERSION);
+        Prefs.SetInt(global::Player.LastClearLevelKey, n - 1);
+        Prefs.Save();
+        Prefs.Reload();
+        Boot.RegisterScenes();
+        // Asked for during a frame, as the result screen asks: the scene is built at that frame's end.
+        new GameObject("next").AddComponent<LoadsTheGameScene>();
+        Frames(1);
+
+        Assert.NotNull(GameController.Instance);
+        Assert.DoesNotContain($"Level {n} init start.", log.Lines);
+        Assert.True(LevelLookAhead.HasLooked(n), $"level {n}");
+        Assert.True(LevelLookAhead.HasLooked(next), $"level {next}");
+        Assert.False(LevelLookAhead.HasLooked(next % LevelCount + 1), "the level after that");
+
+        Frames(1);
+        Assert.Equal(n, GameController.Instance!.curLevel);
+    }
+
+    sealed class LoadsTheGameScene : Behaviour
+    {
+        protected override void Update()
+        {
+            enabled = false;
+            Scenes.LoadScene(GameScene.Name);
+        }
+    }
+
     [Theory]
     [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Heart_Dots\"}", "Heart")]
     [InlineData("{\"gameType\": 1, \"frameTemplate\": \"Frames/Star\"}", "Star")]

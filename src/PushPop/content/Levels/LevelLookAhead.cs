@@ -44,6 +44,18 @@ internal static class LevelLookAhead
 
     static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task)> _prepared = [];
 
+    // A reset forgets every look; one still running finishes on its own.
+    static LevelLookAhead() => Runtime.AddResetHook(static () =>
+    {
+        lock (_prepared) _prepared.Clear();
+    });
+
+    /// <summary>Whether a look at the level has been started since the last reset.</summary>
+    internal static bool HasLooked(int level)
+    {
+        lock (_prepared) return _prepared.ContainsKey(level);
+    }
+
     /// <summary>The frame shape a level's JSON paints on; null when it does not paint, names no known frame or cannot be read.</summary>
     public static FrameShape? PaintShapeOf(string json)
     {

@@ -110,12 +110,17 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
 
     /// <summary>
     /// Starts making the pictures of the level <see cref="InitStage"/> will load, as the player's record stands now,
-    /// on the thread pool while the rest of the scene is built.
+    /// and of the level after it, on the thread pool while the rest of the scene is built.
     /// </summary>
     public void PrepareLevelToLoad()
     {
         int level = LevelToLoad(log: false);
-        if (level >= 1) _ = LevelLookAhead.Prepare(level);
+        if (level < 1) return;
+        _ = LevelLookAhead.Prepare(level);
+        // The match's start asks for the level after it again and finds this task. Starting one usually makes a pool
+        // thread (the pool lets idle ones go), about a millisecond of the main thread: the scene's build has it to
+        // spare, the match's first frame, which draws the whole new scene, does not.
+        _ = LevelLookAhead.Prepare(Following(level));
     }
 
     // Loads and builds one level; on failure the reason is kept and nothing is stored as progress.
