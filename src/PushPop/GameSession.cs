@@ -64,7 +64,12 @@ internal static class GameSession
         {
             firstLevel = null;
             // In memory only: the match stores the level once it has loaded, so a bad one never becomes progress.
-            if (Player.Instance is { } player) player.curPlayLevel = level;
+            if (Player.Instance is { } player)
+            {
+                player.curPlayLevel = level;
+                // The build looked ahead at the record's level; this one's first frame would make its pictures itself.
+                controller.PrepareLevelToLoad();
+            }
         }
         controller.onChangeGameState.AddListener(state =>
         {

@@ -168,6 +168,20 @@ public sealed class LevelAssetTests : EngineTest
         Assert.Equal(n, GameController.Instance!.curLevel);
     }
 
+    [Fact]
+    public void A_first_level_from_the_command_line_is_the_one_the_scenes_build_looks_ahead_at()
+    {
+        GameSession.Configure(CommandLine.Parse(["--level", "7"]));
+        Boot.RegisterScenes();
+        new GameObject("next").AddComponent<LoadsTheGameScene>();
+        Frames(1);
+
+        Assert.True(LevelLookAhead.HasLooked(7), "level 7");
+        Assert.True(LevelLookAhead.HasLooked(8), "level 8");
+        Frames(1);
+        Assert.Equal(7, GameController.Instance!.curLevel);
+    }
+
     sealed class LoadsTheGameScene : Behaviour
     {
         protected override void Update()
