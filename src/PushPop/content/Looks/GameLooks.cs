@@ -32,16 +32,22 @@ internal static class GameLooks
     /// <summary>Registers every generated picture under its asset path (a file in assets/ still wins).</summary>
     public static void Register()
     {
-        lock (_registerGate) RegisterLocked();
+        // The asset store runs a lazy asset's maker under its own lock, and a frame template's maker asks for its
+        // pattern here: holding this class's gate while asking the store would let a look-ahead on the pool and a
+        // level's load on the main thread each wait for the other's lock. A path registered twice at once gets the
+        // same picture either way.
+        foreach (var (key, picture) in Art())
+            if (!Assets.IsRegistered(key)) RegisterPicture(key, picture);
     }
 
-    // Start-up registers on the thread pool while a scene build may register again on the main thread.
+    // Start-up makes the pictures on the thread pool while a scene build may ask for them on the main thread.
     static readonly object _registerGate = new();
 
-    static void RegisterLocked()
+    static Dictionary<string, Lazy<Texture2D>> Art()
     {
-        if (_art is null)
+        lock (_registerGate)
         {
+            if (_art is not null) return _art;
             var art = new Dictionary<string, Lazy<Texture2D>>();
             foreach (var key in GeneratedArt.Keys)
             {
@@ -61,9 +67,8 @@ internal static class GameLooks
                     new ParallelOptions { MaxDegreeOfParallelism = Workers }, static picture => _ = picture.Value);
                 ArtCanvas.ReleaseSpares();
             });
+            return art;
         }
-        foreach (var (key, picture) in _art)
-            if (!Assets.IsRegistered(key)) RegisterPicture(key, picture);
     }
 
     // Apart from the loop, so that its closure is made only for a path that needs one: every scene build and
@@ -82,7 +87,7 @@ internal static class GameLooks
     public static void Prepare(string key)
     {
         Register();
-        if (_art!.TryGetValue(key, out var picture)) _ = picture.Value;
+        if (Art().TryGetValue(key, out var picture)) _ = picture.Value;
     }
 
     /// <summary>Whether the generated picture under the key has been made in this process.</summary>
