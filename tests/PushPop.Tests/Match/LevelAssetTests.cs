@@ -153,10 +153,7 @@ public sealed class LevelAssetTests : EngineTest
         Prefs.SetInt(global::Player.LastClearLevelKey, n - 1);
         Prefs.Save();
         Prefs.Reload();
-        Boot.RegisterScenes();
-        // Asked for during a frame, as the result screen asks: the scene is built at that frame's end.
-        new GameObject("next").AddComponent<LoadsTheGameScene>();
-        Frames(1);
+        BuildTheGameSceneAtAFramesEnd();
 
         Assert.NotNull(GameController.Instance);
         Assert.DoesNotContain($"Level {n} init start.", log.Lines);
@@ -172,14 +169,21 @@ public sealed class LevelAssetTests : EngineTest
     public void A_first_level_from_the_command_line_is_the_one_the_scenes_build_looks_ahead_at()
     {
         GameSession.Configure(CommandLine.Parse(["--level", "7"]));
-        Boot.RegisterScenes();
-        new GameObject("next").AddComponent<LoadsTheGameScene>();
-        Frames(1);
+        BuildTheGameSceneAtAFramesEnd();
 
         Assert.True(LevelLookAhead.HasLooked(7), "level 7");
         Assert.True(LevelLookAhead.HasLooked(8), "level 8");
         Frames(1);
         Assert.Equal(7, GameController.Instance!.curLevel);
+    }
+
+    // Asked for during a frame, as the result screen asks: the scene is built at that frame's end, and its
+    // controller starts in the next one.
+    static void BuildTheGameSceneAtAFramesEnd()
+    {
+        Boot.RegisterScenes();
+        new GameObject("next").AddComponent<LoadsTheGameScene>();
+        Frames(1);
     }
 
     sealed class LoadsTheGameScene : Behaviour
