@@ -74,7 +74,13 @@ public sealed class FrameStatsPlatform : IPlatform
 /// </summary>
 public sealed class FrameTimes
 {
-    long[] _ticks = new long[4096];
+    // Frame lengths are counted in whole microseconds up to HistogramMicros, so a run of any length keeps a fixed
+    // amount of memory and allocates nothing per frame (the figures measure the game's allocations, not their own).
+    // The rare longer frames and the warm-up frames are kept exactly.
+    const int HistogramMicros = 1 << 16;
+    readonly int[] _histogram = new int[HistogramMicros];
+    readonly List<long> _long = [];
+    long[] _warmup = [];
     int _all;
     long _last, _startTicks, _warmTicks, _stopTicks;
     TimeSpan _cpuStart, _cpuWarm, _cpuStop;
@@ -96,6 +102,8 @@ public sealed class FrameTimes
     public void Start()
     {
         _all = 0;
+        Array.Clear(_histogram);
+        _long.Clear();
         _startTicks = _last = Stopwatch.GetTimestamp();
         _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         _allocStart = GC.GetTotalAllocatedBytes();
@@ -130,19 +138,39 @@ public sealed class FrameTimes
     /// <summary>Adds one frame of the given length in stopwatch ticks.</summary>
     public void Add(long ticks)
     {
-        if (_all == _ticks.Length) Array.Resize(ref _ticks, _ticks.Length * 2);
-        _ticks[_all++] = ticks;
+        if (_all < warmupFrames)
+        {
+            if (_warmup.Length != warmupFrames) _warmup = new long[warmupFrames];
+            _warmup[_all++] = ticks;
+            return;
+        }
+        _all++;
+        long micros = Micros(ticks);
+        if (micros >= 0 && micros < HistogramMicros) _histogram[micros]++;
+        else _long.Add(ticks);
     }
+
+    static long Micros(long ticks) => (long)(ticks * 1_000_000.0 / Stopwatch.Frequency);
 
     /// <summary>The frame length in milliseconds at or below which the given share (0 to 1) of frames lie (nearest rank).</summary>
     public double Percentile(double share)
     {
         int n = count;
         if (n == 0) return 0;
-        var sorted = _ticks.AsSpan(warm, n).ToArray();
-        Array.Sort(sorted);
-        int rank = (int)System.Math.Ceiling(System.Math.Clamp(share, 0, 1) * n);
-        return Milliseconds(sorted[System.Math.Clamp(rank - 1, 0, n - 1)]);
+        int rank = System.Math.Clamp((int)System.Math.Ceiling(System.Math.Clamp(share, 0, 1) * n), 1, n);
+        // The exactly kept frames in order, merged with the counted ones by their microsecond.
+        var exact = new List<long>(_long);
+        if (warm == 0) exact.AddRange(_warmup.AsSpan(0, System.Math.Min(_all, _warmup.Length)));
+        exact.Sort();
+        int e = 0, seen = 0;
+        for (int us = 0; us < HistogramMicros; us++)
+        {
+            for (; e < exact.Count && Micros(exact[e]) <= us; e++)
+                if (++seen == rank) return Milliseconds(exact[e]);
+            seen += _histogram[us];
+            if (seen >= rank) return us / 1000.0;
+        }
+        return Milliseconds(exact[rank - seen - 1 + e]);
     }
 
     /// <summary>CPU time of the whole process (every thread) per frame, in milliseconds, after the warm-up.</summary>
