@@ -3,9 +3,12 @@ namespace Engine;
 /// <summary>Listener list shared by the event classes: add, remove, remove all, invoke; a safe copy is walked.</summary>
 public abstract class EngineEventBase<TListener> where TListener : Delegate
 {
-    // Edited in place while nothing walks it (adding and removing allocate nothing then); during an invoke, or once a
-    // subclass has taken it, a change replaces it, so a listener may add or remove listeners while the event is invoked.
-    List<TListener> _listeners = new();
+    // Most events hold no listener or one (a button's click, a bubble's pop), and a scene builds hundreds of them at
+    // every load: one listener is kept in place, a list is made only for a second. The list is edited in place while
+    // nothing walks it (adding and removing allocate nothing then); during an invoke, or once a subclass has taken it,
+    // a change replaces it, so a listener may add or remove listeners while the event is invoked.
+    TListener? _one;
+    List<TListener>? _many;
     // Walk state belongs to this object's invokes: a copy made during one starts unwalked.
     [NonSerialized] int _walks;
     [NonSerialized] bool _handedOut;
@@ -16,50 +19,92 @@ public abstract class EngineEventBase<TListener> where TListener : Delegate
     {
         get
         {
+            if (_many is null)
+            {
+                _many = _one is null ? new List<TListener>() : new List<TListener> { _one! };
+                _one = null;
+            }
             _handedOut = true;
-            return _listeners;
+            return _many;
         }
     }
 
-    /// <summary>The list for an invoke to walk; pair with <see cref="EndWalk"/>.</summary>
-    private protected List<TListener> BeginWalk()
+    /// <summary>The listeners as an invoke walks them: what they were when it began.</summary>
+    private protected readonly struct Walk
+    {
+        readonly TListener? _one;
+        readonly List<TListener>? _many;
+
+        internal Walk(TListener? one, List<TListener>? many)
+        {
+            _one = one;
+            _many = many;
+        }
+
+        /// <summary>How many listeners the walk calls.</summary>
+        public int Count => _many?.Count ?? (_one is null ? 0 : 1);
+
+        /// <summary>The listener at that place.</summary>
+        public TListener this[int i] => _many is null ? _one! : _many[i];
+    }
+
+    /// <summary>The listeners for an invoke to walk; pair with <see cref="EndWalk"/>.</summary>
+    private protected Walk BeginWalk()
     {
         _walks++;
-        return _listeners;
+        return new Walk(_one, _many);
     }
 
     private protected void EndWalk() => _walks--;
 
+    // The list to change, replaced first where a walk or a subclass may hold it.
     List<TListener> Editable()
     {
-        if (_walks > 0 || _handedOut)
+        if (_many is null)
         {
-            _listeners = new List<TListener>(_listeners);
+            _many = new List<TListener>(2);
+            if (_one is not null) _many.Add(_one);
+            _one = null;
+        }
+        else if (_walks > 0 || _handedOut)
+        {
+            _many = new List<TListener>(_many);
             _handedOut = false;
         }
-        return _listeners;
+        return _many;
     }
 
     /// <summary>Adds a listener at the end; it is called after those added before it.</summary>
-    public void AddListener(TListener listener) => Editable().Add(listener);
+    public void AddListener(TListener listener)
+    {
+        // An invoke holds the single listener by value, so setting the first one in place never disturbs it.
+        if (_many is null && _one is null && listener is not null) _one = listener;
+        else Editable().Add(listener!);
+    }
 
     /// <summary>Removes the first occurrence of a listener; an absent one is ignored.</summary>
     public void RemoveListener(TListener listener)
     {
-        int i = _listeners.IndexOf(listener);
+        if (_many is null)
+        {
+            if (_one is not null && Equals(_one, listener)) _one = null;
+            return;
+        }
+        int i = _many.IndexOf(listener);
         if (i >= 0) Editable().RemoveAt(i);
     }
 
     /// <summary>Removes every listener, those wired by scene data included.</summary>
     public void RemoveAllListeners()
     {
-        if (_listeners.Count == 0) return;
+        _one = null;
+        if (_many is null || _many.Count == 0) return;
         if (_walks > 0 || _handedOut)
         {
-            _listeners = new List<TListener>();
+            _many = new List<TListener>();
             _handedOut = false;
         }
-        else _listeners.Clear();
+        else _many.Clear();
     }
 
     /// <summary>Adds a listener as scene data would.</summary>
@@ -73,7 +118,7 @@ public abstract class EngineEventBase<TListener> where TListener : Delegate
     public int GetPersistentEventCount() => _persistent;
 
     /// <summary>How many listeners the event calls.</summary>
-    public int listenerCount => _listeners.Count;
+    public int listenerCount => _many?.Count ?? (_one is null ? 0 : 1);
 }
 
 /// <summary>An event with no argument.</summary>

@@ -131,4 +131,57 @@ public sealed class EngineEventTests
         e.Invoke("pop", 3);
         Assert.Equal([("pop", 3)], got);
     }
+
+    // What the only listener does to the event while it runs, and the calls of two invokes that follow from it.
+    public static TheoryData<string, string[], int> LoneListenerChanges => new()
+    {
+        { "nothing", ["a1", "a2"], 1 },
+        { "remove itself", ["a1"], 0 },
+        { "add another", ["a1", "a2", "b2"], 2 },
+        { "remove itself and add another", ["a1", "b2"], 1 },
+        { "remove all", ["a1"], 0 },
+        { "remove all and add itself", ["a1", "a2"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneListenerChanges))]
+    public void A_lone_listener_changing_the_event_while_it_runs_changes_the_next_invoke_only(string change, string[] expected, int countAfter)
+    {
+        var calls = new List<string>();
+        var e = new EngineEvent<int>();
+        Action<int> b = n => calls.Add($"b{n}");
+        Action<int>? a = null;
+        a = n =>
+        {
+            calls.Add($"a{n}");
+            if (n > 1) return;
+            if (change.StartsWith("remove itself")) e.RemoveListener(a!);
+            if (change.StartsWith("remove all")) e.RemoveAllListeners();
+            if (change.EndsWith("add another")) e.AddListener(b);
+            if (change.EndsWith("add itself")) e.AddListener(a!);
+        };
+        e.AddListener(a);
+
+        e.Invoke(1);
+        e.Invoke(2);
+        Assert.Equal(expected, calls);
+        Assert.Equal(countAfter, e.listenerCount);
+    }
+
+    [Fact]
+    public void Removing_down_to_one_listener_and_adding_again_keeps_the_order()
+    {
+        var calls = new List<string>();
+        var e = new EngineEvent();
+        Action a = () => calls.Add("a"), b = () => calls.Add("b"), c = () => calls.Add("c");
+        e.AddListener(a);
+        e.RemoveListener(b); // absent: ignored
+        e.AddListener(b);
+        e.RemoveListener(a);
+        e.AddListener(c);
+        e.AddListener(a);
+        e.Invoke();
+        Assert.Equal(["b", "c", "a"], calls);
+        Assert.Equal(3, e.listenerCount);
+    }
 }
