@@ -7,7 +7,7 @@ namespace Engine;
 public sealed class GameObject : EngineObject
 {
     string _name;
-    internal readonly List<Component> components;
+    internal ComponentList components;
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyCached;
     internal Scene? sceneRef;

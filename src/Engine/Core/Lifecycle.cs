@@ -165,7 +165,7 @@ internal static class Lifecycle
     static void Dispatch(GameObject go)
     {
         if (go.destroyed) return;
-        var components = CollectionsMarshal.AsSpan(go.components);
+        var components = go.components.AsSpan();
         int count = components.Length;
         int depth = _dispatchDepth;
         if (depth == _componentBuffers.Length) Array.Resize(ref _componentBuffers, depth + 4);

@@ -274,7 +274,7 @@ public static class Runtime
     // pooled arrays, since a scene unload walks every object of the scene.
     static void CallDestroy(GameObject go)
     {
-        var components = Snapshot(go.components, out int count);
+        var components = Snapshot(go.components.AsSpan(), out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -311,12 +311,14 @@ public static class Runtime
         finally { Release(children, count); }
     }
 
-    static T[] Snapshot<T>(List<T> list, out int count)
+    static T[] Snapshot<T>(List<T> list, out int count) => Snapshot(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), out count);
+
+    static T[] Snapshot<T>(ReadOnlySpan<T> items, out int count)
     {
-        count = list.Count;
+        count = items.Length;
         if (count == 0) return [];
         var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(copy);
+        items.CopyTo(copy);
         return copy;
     }
 

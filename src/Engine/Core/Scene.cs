@@ -341,7 +341,7 @@ public static class Scenes
 
         public bool Visit(GameObject go)
         {
-            var comps = go.components;
+            ref readonly var comps = ref go.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T t && !comps[i].destroyed) { found = t; return true; }
             return false;
@@ -354,7 +354,7 @@ public static class Scenes
 
         public readonly bool Visit(GameObject go)
         {
-            var comps = go.components;
+            ref readonly var comps = ref go.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T t && !comps[i].destroyed) list.Add(t);
             return false;

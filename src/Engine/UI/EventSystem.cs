@@ -135,7 +135,7 @@ public sealed class EventSystem : Behaviour
     {
         for (var t = go?.transform; t is not null; t = t.parent)
         {
-            var comps = t.gameObject.components;
+            ref readonly var comps = ref t.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T && comps[i] is Behaviour { isActiveAndEnabled: true }) return t.gameObject;
         }
@@ -250,7 +250,7 @@ public sealed class EventSystem : Behaviour
 
     static void Send<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        var comps = go.components;
+        ref readonly var comps = ref go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T h || comps[i] is not Behaviour { isActiveAndEnabled: true }) continue;

@@ -66,6 +66,22 @@ public sealed class DestroyTests : EngineTest
     }
 
     [Fact]
+    public void Components_keep_their_order_through_removals_from_the_middle_and_growth_past_the_first_room()
+    {
+        var go = new GameObject("a");
+        var probes = Enumerable.Range(0, 9).Select(_ => go.AddComponent<Probe>()).ToList();
+        foreach (int i in new[] { 4, 0, 8 }) EngineObject.DestroyImmediate(probes[i]);
+        var late = go.AddComponent<Probe>();
+        int[] kept = [1, 2, 3, 5, 6, 7];
+        Assert.Equal(kept.Select(i => probes[i]).Append(late), go.GetComponents<Probe>());
+        Assert.Equal(kept.Length + 2, go.GetComponents<Component>().Length); // the transform, first, and the late one
+
+        var copy = EngineObject.Instantiate(go);
+        Assert.Equal(kept.Length + 1, copy.GetComponents<Probe>().Length);
+        Assert.All(copy.GetComponents<Probe>(), p => Assert.Same(copy, p.gameObject));
+    }
+
+    [Fact]
     public void DestroyImmediate_destroys_at_once_and_a_second_destroy_is_ignored()
     {
         var go = new GameObject("a");
