@@ -39,7 +39,7 @@ internal static class Cloner
         var srcGo = original as GameObject ?? (original as Component)?.gameObject
             ?? throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original));
 
-        // Scene objects and components find their copies on themselves while the copy is made; the map holds plain data only.
+        // The map leads from each copied scene object, component and piece of plain data to its copy (by reference).
         // Taken from the thread's spare and handed back emptied: a scene build or a pool's preload copies many objects.
         var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         _spareMap = null;
@@ -47,19 +47,18 @@ internal static class Cloner
         EngineObject copyOfOriginal;
         try
         {
-            root = CopyStructure(srcGo, null);
+            root = CopyStructure(srcGo, null, map);
             CopyComponentFields(srcGo, map);
-            copyOfOriginal = original.copyInProgress!;
+            copyOfOriginal = (EngineObject)map[original];
         }
         catch
         {
             // A copy that failed part way leaves nothing behind: no registered component, no object.
-            if (srcGo.copyInProgress is GameObject partial) Runtime.DestroyNow(partial);
+            if (map.TryGetValue(srcGo, out var partial)) Runtime.DestroyNow((GameObject)partial);
             throw;
         }
         finally
         {
-            ClearCopies(srcGo);
             map.Clear();
             _spareMap = map;
         }
@@ -87,7 +86,7 @@ internal static class Cloner
     }
 
     [ThreadStatic] static Dictionary<object, object>? _spareMap;
-    static GameObject CopyStructure(GameObject src, Transform? parent)
+    static GameObject CopyStructure(GameObject src, Transform? parent, Dictionary<object, object> map)
     {
         var t = src.transform is RectTransform ? new RectTransform() : new Transform();
         // Sized for the source's components at once, not grown to them.
@@ -99,8 +98,8 @@ internal static class Cloner
         go.activeSelfFlag = src.activeSelfFlag;
         t.CopyLocalFrom(src.transformRef);
         t.ReserveChildren(src.transformRef.childList.Count);
-        src.copyInProgress = go;
-        src.transformRef.copyInProgress = t;
+        map.Add(src, go);
+        map.Add(src.transformRef, t);
         if (parent is not null)
         {
             go.isTemplate = false;
@@ -115,10 +114,10 @@ internal static class Cloner
             go.components.Add(copy);
             if (c is Behaviour sb && copy is Behaviour db) db.enabled = sb.enabled;
             Lifecycle.OnComponentAdded(copy);
-            c.copyInProgress = copy;
+            map.Add(c, copy);
         }
         foreach (var child in src.transformRef.childList)
-            if (!child.gameObjectRef.destroyed) CopyStructure(child.gameObjectRef, t);
+            if (!child.gameObjectRef.destroyed) CopyStructure(child.gameObjectRef, t, map);
         return go;
     }
 
@@ -126,16 +125,9 @@ internal static class Cloner
     static void CopyComponentFields(GameObject src, Dictionary<object, object> map)
     {
         foreach (var c in src.components)
-            if (c.copyInProgress is { } copy && c is not Transform) ComponentPlan(c.GetType()).copy!(c, copy, map);
+            if (c is not Transform && map.TryGetValue(c, out var copy)) ComponentPlan(c.GetType()).copy!(c, copy, map);
         foreach (var child in src.transformRef.childList)
             if (!child.gameObjectRef.destroyed) CopyComponentFields(child.gameObjectRef, map);
-    }
-
-    static void ClearCopies(GameObject src)
-    {
-        src.copyInProgress = null;
-        foreach (var c in src.components) c.copyInProgress = null;
-        foreach (var child in src.transformRef.childList) ClearCopies(child.gameObjectRef);
     }
 
     enum Kind
@@ -363,8 +355,8 @@ internal static class Cloner
             return box;
         }
         // Inside the copied hierarchy: its copy; outside: keep pointing at the original.
-        if (plan.kind == Kind.EngineObject) return ((EngineObject)v).copyInProgress ?? v;
         if (map.TryGetValue(v, out var mapped)) return mapped;
+        if (plan.kind == Kind.EngineObject) return v;
         switch (plan.kind)
         {
             case Kind.Delegate: return RemapDelegate((Delegate)v, map);
@@ -458,8 +450,8 @@ internal static class Cloner
             object? newTarget = target;
             if (target is not null)
             {
-                if (target is EngineObject eo) newTarget = eo.copyInProgress ?? eo;
-                else if (map.TryGetValue(target, out var mt)) newTarget = mt;
+                if (map.TryGetValue(target, out var mt)) newTarget = mt;
+                else if (target is EngineObject) newTarget = target;
                 else if (IsClosure(target.GetType())) newTarget = CopyValue(target, map);
             }
             var next = ReferenceEquals(newTarget, target) ? part : Delegate.CreateDelegate(part.GetType(), newTarget, part.Method);

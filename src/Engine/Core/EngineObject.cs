@@ -13,8 +13,6 @@ public abstract class EngineObject
     internal bool destroyed;
     internal bool destroyPending;
 
-    /// <summary>While this object's hierarchy is being copied, its copy; null otherwise.</summary>
-    internal EngineObject? copyInProgress;
     // Between the start of its destroy and its end: it can no longer be activated or enabled.
     internal bool destroying;
 
