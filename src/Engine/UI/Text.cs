@@ -37,8 +37,11 @@ public abstract class TextGraphic : Graphic
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
 
-    [NonSerialized] readonly List<TextLine> _lines = new();
-    [NonSerialized] readonly List<PlacedLine> _placed = new();
+    // Made on the first layout: a scene build makes dozens of texts, and a headless run lays out few of them.
+    [NonSerialized] List<TextLine>? _lineList;
+    [NonSerialized] List<PlacedLine>? _placedList;
+    List<TextLine> _lines => _lineList ??= new();
+    List<PlacedLine> _placed => _placedList ??= new();
     [NonSerialized] LayoutKey _key;
     [NonSerialized] bool _hasLayout;
     [NonSerialized] float _usedSize;

@@ -45,30 +45,32 @@ internal static class GameLooks
 
     static Dictionary<string, Lazy<Texture2D>> Art()
     {
-        lock (_registerGate)
+        lock (_registerGate) return _art ?? MakeArt();
+    }
+
+    // Apart from Art, whose every call would otherwise make the closure of the lambdas below before its first test.
+    static Dictionary<string, Lazy<Texture2D>> MakeArt()
+    {
+        var art = new Dictionary<string, Lazy<Texture2D>>();
+        foreach (var key in GeneratedArt.Keys)
         {
-            if (_art is not null) return _art;
-            var art = new Dictionary<string, Lazy<Texture2D>>();
-            foreach (var key in GeneratedArt.Keys)
-            {
-                Texture2D Make() => GeneratedArt.TryCreate(key, out var t) ? t : throw new InvalidOperationException("no generated art " + key);
-                art[key] = new Lazy<Texture2D>(() => Droppable(Make));
-            }
-            foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(() => Droppable(make));
-            _art = art;
-            // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
-            // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
-            var order = art.Where(a => !ForOneLevel(a.Key))
-                .OrderBy(a => Array.FindIndex(FirstNeeded, a.Key.StartsWith) is var i and >= 0 ? i : FirstNeeded.Length)
-                .Select(a => a.Value).ToArray();
-            _ = Task.Run(() =>
-            {
-                Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
-                    new ParallelOptions { MaxDegreeOfParallelism = Workers }, static picture => _ = picture.Value);
-                ArtCanvas.ReleaseSpares();
-            });
-            return art;
+            Texture2D Make() => GeneratedArt.TryCreate(key, out var t) ? t : throw new InvalidOperationException("no generated art " + key);
+            art[key] = new Lazy<Texture2D>(() => Droppable(Make));
         }
+        foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(() => Droppable(make));
+        _art = art;
+        // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
+        // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
+        var order = art.Where(a => !ForOneLevel(a.Key))
+            .OrderBy(a => Array.FindIndex(FirstNeeded, a.Key.StartsWith) is var i and >= 0 ? i : FirstNeeded.Length)
+            .Select(a => a.Value).ToArray();
+        _ = Task.Run(() =>
+        {
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = Workers }, static picture => _ = picture.Value);
+            ArtCanvas.ReleaseSpares();
+        });
+        return art;
     }
 
     // Apart from the loop, so that its closure is made only for a path that needs one: every scene build and
