@@ -66,6 +66,18 @@ public sealed class AssetFileLoaders
         lock (_loaders) return _loaders.Where(l => type.IsAssignableFrom(l.type)).Select(l => l.extension).ToArray();
     }
 
+    /// <summary>Whether files with the extension can be loaded as the given type; allocates nothing, for checks made at every scene build.</summary>
+    public bool Has(Type type, string extension)
+    {
+        var ext = Normalize(extension);
+        lock (_loaders)
+        {
+            foreach (var l in _loaders)
+                if (l.extension == ext && type.IsAssignableFrom(l.type)) return true;
+        }
+        return false;
+    }
+
     internal Loader[] For(Type type)
     {
         lock (_loaders) return _loaders.Where(l => type.IsAssignableFrom(l.type)).ToArray();

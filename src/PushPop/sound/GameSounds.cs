@@ -91,9 +91,8 @@ public static class GameSounds
 
     static void AddFileLoaders()
     {
-        var known = Assets.fileLoaders.ExtensionsFor(typeof(AudioClip));
-        if (!known.Contains(".wav")) Assets.fileLoaders.Add(".wav", LoadWav);
-        if (!known.Contains(".ogg")) Assets.fileLoaders.Add(".ogg", LoadOgg);
+        if (!Assets.fileLoaders.Has(typeof(AudioClip), ".wav")) Assets.fileLoaders.Add(".wav", LoadWav);
+        if (!Assets.fileLoaders.Has(typeof(AudioClip), ".ogg")) Assets.fileLoaders.Add(".ogg", LoadOgg);
     }
 
     static AudioClip LoadWav(string file)

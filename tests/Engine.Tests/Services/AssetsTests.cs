@@ -403,6 +403,10 @@ public sealed class AssetsTests : EngineTest
         Assert.Equal([Path.Combine(_root, "Art/bg.png")], loaded);
         Assert.Equal("bg", fromFile.name);
         Assert.Equal([".png"], Assets.fileLoaders.ExtensionsFor(typeof(Texture2D)));
+        Assert.True(Assets.fileLoaders.Has(typeof(Texture2D), "png"));
+        Assert.True(Assets.fileLoaders.Has(typeof(object), ".png"));
+        Assert.False(Assets.fileLoaders.Has(typeof(AudioClip), ".png"));
+        Assert.False(Assets.fileLoaders.Has(typeof(Texture2D), ".jpg"));
         Assert.Empty(log.Lines);
     }
 
@@ -431,7 +435,9 @@ public sealed class AssetsTests : EngineTest
         Assert.False(Assets.IsRegistered("Art/bg"));
         Assert.Equal(Path.Combine(Application.dataPath, "assets"), Assets.root);
         Assert.Empty(Assets.fileLoaders.ExtensionsFor(typeof(Texture2D)));
+        Assert.False(Assets.fileLoaders.Has(typeof(Texture2D), ".png"));
         Assert.Equal([".txt", ".json", ".csv", ".bytes"], Assets.fileLoaders.ExtensionsFor(typeof(TextAsset)));
+        Assert.True(Assets.fileLoaders.Has(typeof(TextAsset), "json"));
     }
 
     [Fact]

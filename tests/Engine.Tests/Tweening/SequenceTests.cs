@@ -249,4 +249,51 @@ public sealed class SequenceTests : EngineTest
         Assert.Equal(Vector3.Zero, t.localPosition);
         Assert.Equal(["after-inner", "done"], calls);
     }
+
+    // A coin flight whose sequence and tweens go back to the pool: the second flight must run exactly as the first,
+    // on objects handed out again, with nothing left of the first (its callbacks, its entries, its settings).
+    static Sequence RecycledFlight(RectTransform coin, ColorProbe image, List<string> calls, string tag) =>
+        Tweens.Sequence().SetRecyclable()
+            .Append(coin.DOAnchorPos(new Vector2(100, 0), 1f).SetEase(Ease.Linear).SetRecyclable())
+            .Join(image.DOFade(1f, 0.5f).SetEase(Ease.Linear).SetRecyclable())
+            .AppendInterval(1f)
+            .AppendCallback(() => calls.Add($"{tag} spread"))
+            .Append(coin.DOAnchorPos(new Vector2(100, 300), 0.5f).SetEase(Ease.Linear).SetRecyclable())
+            .OnComplete(() => calls.Add($"{tag} complete"));
+
+    [Fact]
+    public void A_recycled_sequence_and_its_tweens_come_back_clean()
+    {
+        var (coin, image) = NewCoin();
+        var calls = new List<string>();
+        var first = RecycledFlight(coin, image, calls, "first");
+        first.SetLoops(2).SetDelay(0.5f).SetId("old");
+        Frames(60 * 7);
+        Assert.False(first.IsActive());
+
+        coin.anchoredPosition = Vector2.Zero;
+        image.color = new Color(1, 1, 1, 0);
+        calls.Clear();
+        var second = RecycledFlight(coin, image, calls, "second");
+        Assert.Same(first, second);
+        Assert.Null(second.id);
+        Assert.Equal(2.5f, second.Duration());
+        Frames(30);
+        Assert.InRange(coin.anchoredPosition.X, 49, 51);
+        Frames(120);
+        Assert.Equal(new Vector2(100, 300), coin.anchoredPosition);
+        Assert.Equal(["second spread", "second complete"], calls);
+
+        // A plain tween taken from the pool has the defaults again: no callback, no loops, the default ease.
+        Frames(2);
+        float value = 0;
+        var plain = Tweens.To(() => value, v => value = v, 1f, 1f);
+        Assert.Equal(1f, plain.Duration());
+        Frames(30);
+        Assert.InRange(value, EaseCurves.Evaluate(Tweens.defaultEase, 0.5f) - 0.02f, EaseCurves.Evaluate(Tweens.defaultEase, 0.5f) + 0.02f);
+        Frames(60);
+        Assert.Equal(1f, value);
+        Assert.False(plain.IsActive());
+        Assert.Equal(["second spread", "second complete"], calls);
+    }
 }

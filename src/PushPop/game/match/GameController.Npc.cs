@@ -88,10 +88,11 @@ public sealed partial class GameController
     }
 
     // Without a hand the turn still takes its time, so the rhythm of play does not depend on the art being there.
+    // Nothing keeps the tween, so it goes back to the tween pool when it ends: every NPC pop moves the hand twice.
     void MoveHand(Vector3 target, Action onArrive)
     {
-        if (hand.IsLive()) hand!.transform.DOMove(target, handMoveDuration).OnComplete(onArrive);
-        else Tweens.DelayedCall(handMoveDuration, onArrive);
+        if (hand.IsLive()) hand!.transform.DOMove(target, handMoveDuration).SetRecyclable().OnComplete(onArrive);
+        else Tweens.DelayedCall(handMoveDuration, onArrive).SetRecyclable();
     }
 
 }

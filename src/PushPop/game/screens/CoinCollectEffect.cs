@@ -8,7 +8,8 @@ using Vantle.PoolManager;
 /// Coins as UI images: they burst out of a point, hang for a moment, then fly one by one to a target ("collect") or
 /// fade where they are ("appear"). Coins come from the "Coin" pool and go back to it when their flight ends. Start
 /// points are world positions mapped to this effect's canvas through a camera; the effect's rectangle is expected
-/// centred on the canvas and the coin template anchored at its centre.
+/// centred on the canvas and the coin template anchored at its centre. The coins' tweens are kept by nobody but their
+/// sequence, so they go back to the tween pool when they end.
 /// </summary>
 public sealed class CoinCollectEffect : Behaviour
 {
@@ -68,12 +69,12 @@ public sealed class CoinCollectEffect : Behaviour
             var image = coin.image;
             var target = moveToTarget.IsLive() ? WorldToCanvasPoint(cam, moveToTarget!.position) : Vector2.Zero;
             float flight = Random.Range(minAnimDuration, maxAnimDuration);
-            var seq = Tweens.Sequence()
-                .Append(trans.DOAnchorPos(burst, spreadAnimDuration).SetEase(spreadEaseType));
-            if (image.IsLive()) seq.Join(image!.DOFade(1f, appearAnimDuration).SetEase(appearEaseType));
+            var seq = Tweens.Sequence().SetRecyclable()
+                .Append(trans.DOAnchorPos(burst, spreadAnimDuration).SetEase(spreadEaseType).SetRecyclable());
+            if (image.IsLive()) seq.Join(image!.DOFade(1f, appearAnimDuration).SetEase(appearEaseType).SetRecyclable());
             seq.AppendInterval(spreadWaitTime);
             if (onSpreadCompleteCallback is not null) seq.AppendCallback(onSpreadCompleteCallback);
-            seq.Append(trans.DOAnchorPos(target, flight).SetEase(easeType));
+            seq.Append(trans.DOAnchorPos(target, flight).SetEase(easeType).SetRecyclable());
             var go = coin.go.IsLive() ? coin.go! : coin.gameObject;
             seq.OnComplete(() =>
             {
@@ -91,11 +92,11 @@ public sealed class CoinCollectEffect : Behaviour
             if (SpawnCoin(camera, startPosition, out var burst) is not { } coin) continue;
             var trans = coin.trans!;
             var image = coin.image;
-            var seq = Tweens.Sequence()
-                .Append(trans.DOAnchorPos(burst, spreadAnimDuration).SetEase(spreadEaseType));
-            if (image.IsLive()) seq.Join(image!.DOFade(1f, appearAnimDuration).SetEase(appearEaseType));
+            var seq = Tweens.Sequence().SetRecyclable()
+                .Append(trans.DOAnchorPos(burst, spreadAnimDuration).SetEase(spreadEaseType).SetRecyclable());
+            if (image.IsLive()) seq.Join(image!.DOFade(1f, appearAnimDuration).SetEase(appearEaseType).SetRecyclable());
             seq.AppendInterval(appearWaitTime);
-            if (image.IsLive()) seq.Append(image!.DOFade(startAppearAlpha, disappearAnimDuration).SetEase(disappearEaseType));
+            if (image.IsLive()) seq.Append(image!.DOFade(startAppearAlpha, disappearAnimDuration).SetEase(disappearEaseType).SetRecyclable());
             var go = coin.go.IsLive() ? coin.go! : coin.gameObject;
             seq.OnComplete(() =>
             {
