@@ -90,7 +90,7 @@ internal static class Cloner
     {
         var t = src.transform is RectTransform ? new RectTransform() : new Transform();
         // Sized for the source's components at once, not grown to them.
-        var go = new GameObject(src.name, true, t, Math.Max(4, src.components.Count))
+        var go = new GameObject(src.name, true, t, src.components.Count)
         {
             tag = src.tag,
             layer = src.layer,

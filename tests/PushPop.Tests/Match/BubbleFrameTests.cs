@@ -304,4 +304,39 @@ public sealed class BubbleFrameTests : MatchFixture
 
         Assert.Equal("", Prepared(Level(GridTemplate(2, 2))).popSoundName);
     }
+
+    [Fact]
+    public void Bubbles_of_one_colour_share_a_look_of_the_frame_and_one_asked_for_its_own_material_changes_alone()
+    {
+        Color[] columns = [Color.red, Color.blue, Color.red, Color.green, Color.blue];
+        var look = new MaterialColor { use_gradient = true, gradientColors = [Color.red, Color.blue, Color.green] };
+        var gradient = new FrameColorData { _useCustomMaterialColor = true, materialColor = look, columnGradientIndices = [0, 1, 0, 2, 1] };
+        var level = Level(GridTemplate(5, 4));
+        level.frameColor = gradient;
+        var template = level.frameTemplate!.GetComponentInChildren<Bubble>(true)!.meshRenderer!.sharedMaterial;
+
+        var f = Prepared(level);
+        var byColour = f.bubbles!.GroupBy(b => columns[b.column]).ToList();
+        Assert.Equal(3, byColour.Count);
+        foreach (var group in byColour)
+        {
+            var shared = group.First().meshRenderer!.sharedMaterial!;
+            Assert.All(group, b => Assert.Same(shared, b.meshRenderer!.sharedMaterial));
+            Assert.NotSame(template, shared);
+            Assert.Equal(group.Key, shared.GetColor("_Color"));
+            Assert.Equal(group.Key, PoppedBubble.ColorOf(group.First()));
+        }
+        Assert.Equal(3, f.bubbles!.Select(b => b.meshRenderer!.sharedMaterial).Distinct().Count());
+        Assert.Equal(Color.white, template!.GetColor("_Color"));
+
+        // A bubble that takes a material of its own no longer changes with, nor changes, the others of its colour.
+        var reds = byColour.Single(g => g.Key == Color.red).ToList();
+        reds[0].meshRenderer!.material!.SetColor("_Color", Color.yellow);
+        Assert.Equal(Color.yellow, PoppedBubble.ColorOf(reds[0]));
+        Assert.All(reds.Skip(1), b => Assert.Equal(Color.red, PoppedBubble.ColorOf(b)));
+
+        // The next frame (the next match) makes looks of its own.
+        var next = Prepared(level);
+        Assert.Empty(next.bubbles!.Select(b => b.meshRenderer!.sharedMaterial).Intersect(f.bubbles!.Select(b => b.meshRenderer!.sharedMaterial)));
+    }
 }

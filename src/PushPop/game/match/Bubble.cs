@@ -103,6 +103,38 @@ public sealed partial class Bubble : Behaviour
         if (!meshRenderer.IsLive()) return;
         var mat = meshRenderer!.material;
         if (mat is null) return;
+        FlatLook(mat, color);
+    }
+
+    /// <summary>
+    /// As <see cref="SetBubble(Color)"/>, with a look shared by every bubble of the same colour and material: a frame
+    /// holds dozens of bubbles in a few colours, and each copy of the material is most of what a bubble costs. The
+    /// shared look is no template's: a bubble asked for its own material later gets a copy of its own.
+    /// </summary>
+    internal void SetBubble(Color color, List<(Material source, Vector4 colour, Material look)> looks)
+    {
+        if (!meshRenderer.IsLive()) return;
+        var source = meshRenderer!.sharedMaterial;
+        if (source is null) return;
+        var key = color.ToVector4();
+        Material? look = null;
+        foreach (var (s, c, l) in looks)
+        {
+            if (!ReferenceEquals(s, source) || c != key) continue;
+            look = l;
+            break;
+        }
+        if (look is null)
+        {
+            look = new Material(source) { name = source.name + " (Instance)" };
+            FlatLook(look, color);
+            looks.Add((source, key, look));
+        }
+        meshRenderer.sharedMaterial = look;
+    }
+
+    static void FlatLook(Material mat, Color color)
+    {
         mat.SetFloat("_use_gradient", 0f);
         mat.SetColor("_Color", color);
     }

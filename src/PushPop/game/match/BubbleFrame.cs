@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Painting;
 
@@ -163,10 +164,14 @@ public sealed partial class BubbleFrame : Behaviour
                     break;
                 }
             default:
-                foreach (var b in list) b.SetBubble(colorData.GetColumnColor(b.column));
+                foreach (var b in list) b.SetBubble(colorData.GetColumnColor(b.column), _flatLooks);
+                _flatLooks.Clear();
                 break;
         }
     }
+
+    // The looks of one frame's flat colours while it is coloured; emptied after, so no frame shares another's.
+    static readonly List<(Material source, Vector4 colour, Material look)> _flatLooks = [];
 
     static List<int> Ones(int n)
     {
