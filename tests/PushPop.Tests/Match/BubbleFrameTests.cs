@@ -339,4 +339,25 @@ public sealed class BubbleFrameTests : MatchFixture
         var next = Prepared(level);
         Assert.Empty(next.bubbles!.Select(b => b.meshRenderer!.sharedMaterial).Intersect(f.bubbles!.Select(b => b.meshRenderer!.sharedMaterial)));
     }
+
+    [Fact]
+    public void Colour_change_bubbles_of_one_entry_share_its_look_and_the_frame_keeps_its_own()
+    {
+        var red = Flat(Color.red);
+        var blue = Flat(Color.blue);
+        var f = Prepared(Level(GridTemplate(4, 4), GameType.ChangeColor, colorSet: [red, blue]));
+        Assert.All(f.bubbles!, b => Assert.Equal(BubbleType.ChangeColor, b.bubbleType));
+        var byEntry = f.bubbles!.GroupBy(b => b.insideBubbleColor).ToList();
+        Assert.Equal(2, byEntry.Count);
+        foreach (var group in byEntry)
+        {
+            var shared = group.First().meshRenderer!.sharedMaterial!;
+            Assert.All(group, b => Assert.Same(shared, b.meshRenderer!.sharedMaterial));
+            Assert.Equal(group.Key!.color, shared.GetColor("_Color"));
+        }
+        Assert.NotSame(byEntry[0].First().meshRenderer!.sharedMaterial, byEntry[1].First().meshRenderer!.sharedMaterial);
+
+        // The frame has a look of its own, which none of them shares.
+        Assert.DoesNotContain(f.frame!.sharedMaterials[0], f.bubbles!.Select(b => b.meshRenderer!.sharedMaterial));
+    }
 }

@@ -179,6 +179,35 @@ public sealed partial class Bubble : Behaviour
     {
         if (color is null || !meshRenderer.IsLive()) return;
         color.SetMaterial(false, meshRenderer, settings, false, null);
+        ChangeColorBubble(color, onChanged);
+    }
+
+    /// <summary>As the other overload, with a look shared by the bubbles of the same entry and material, as flat colours share theirs.</summary>
+    internal void SetChangeColorBubble(FrameColorData? color, PushPopSettings? settings, ChangeColorEvent? onChanged, List<(Material source, FrameColorData entry, Material look)> looks)
+    {
+        if (color is null || !meshRenderer.IsLive()) return;
+        if (meshRenderer!.sharedMaterial is { } source)
+        {
+            Material? look = null;
+            foreach (var (s, e, l) in looks)
+            {
+                if (!ReferenceEquals(s, source) || !ReferenceEquals(e, color)) continue;
+                look = l;
+                break;
+            }
+            if (look is null)
+            {
+                look = new Material(source) { name = source.name + " (Instance)" };
+                if (color.SetSurface(look, settings)) looks.Add((source, color, look));
+                else look = null;
+            }
+            if (look is not null) meshRenderer.sharedMaterial = look;
+        }
+        ChangeColorBubble(color, onChanged);
+    }
+
+    void ChangeColorBubble(FrameColorData color, ChangeColorEvent? onChanged)
+    {
         onChangeColor = onChanged;
         _bubbleType = BubbleType.ChangeColor;
         _insideBubbleColor = color;

@@ -160,7 +160,8 @@ public sealed partial class BubbleFrame : Behaviour
                     var colours = new WeightRandom(Ones(info.colorSet.Count), _totalCount);
                     var handler = new ChangeColorEvent();
                     handler.AddListener(OnChangeColor);
-                    foreach (var b in list) b.SetChangeColorBubble(info.colorSet[colours.Next()], settings, handler);
+                    foreach (var b in list) b.SetChangeColorBubble(info.colorSet[colours.Next()], settings, handler, _entryLooks);
+                    _entryLooks.Clear();
                     break;
                 }
             default:
@@ -172,6 +173,7 @@ public sealed partial class BubbleFrame : Behaviour
 
     // The looks of one frame's flat colours while it is coloured; emptied after, so no frame shares another's.
     static readonly List<(Material source, Vector4 colour, Material look)> _flatLooks = [];
+    static readonly List<(Material source, FrameColorData entry, Material look)> _entryLooks = [];
 
     static List<int> Ones(int n)
     {

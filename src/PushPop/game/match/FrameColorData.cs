@@ -30,18 +30,7 @@ public sealed class FrameColorData
     public bool SetMaterial(bool isFrame, MeshRenderer? renderer, PushPopSettings? settings, bool use_pattern, Texture2D? pattern)
     {
         if (settings is null || !renderer.IsLive()) return false;
-        MaterialColor? look;
-        Color c;
-        if (_useCustomMaterialColor)
-        {
-            look = materialColor;
-            c = materialColor?.color ?? Color.white;
-        }
-        else
-        {
-            look = settings.defaultMaterialColor;
-            c = _color;
-        }
+        var (look, c) = Look(settings);
         if (look is null) return false;
         var mats = renderer!.materials;
         if (mats.Length == 0) return false;
@@ -51,4 +40,17 @@ public sealed class FrameColorData
             look.SetMaterialColor(mats[1], shader, c, look.matcap_dim, look.add_to_matcap_dim, false, pattern);
         return true;
     }
+
+    /// <summary>Writes this entry's main surface (no pattern) into one material; false without settings or a look.</summary>
+    public bool SetSurface(Material mat, PushPopSettings? settings)
+    {
+        if (settings is null) return false;
+        var (look, c) = Look(settings);
+        if (look is null) return false;
+        look.SetMaterialColor(mat, settings.GetShader(look.shaderType), c, look.matcap, look.add_to_matcap, false, null);
+        return true;
+    }
+
+    (MaterialColor? look, Color colour) Look(PushPopSettings settings) =>
+        _useCustomMaterialColor ? (materialColor, materialColor?.color ?? Color.white) : (settings.defaultMaterialColor, _color);
 }
