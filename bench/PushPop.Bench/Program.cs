@@ -6,7 +6,7 @@ namespace PushPop.Bench;
 
 /// <summary>
 /// Runs the benchmarks chosen on the command line (all of them with --filter '*'); "window" runs the window
-/// comparison against the floor program, "startup" the start-up comparison, and "floor" the floor program itself.
+/// comparison against the floor program, "startup" the start-up comparison, "scenes" what scene starts cost, and "floor" the floor program itself.
 /// </summary>
 internal static class Program
 {
@@ -23,6 +23,7 @@ internal static class Program
             case "floor": return FloorProgram.Run(args[1..]);
             case "window": return WindowBench.Run(args[1..]);
             case "startup": return StartupComparison.Run(args[1..]);
+            case "scenes": return SceneStartBench.Run(args[1..]);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, GameRuntime);
                 return 0;

@@ -35,7 +35,10 @@ public sealed class FrameStatsPlatform : IPlatform
     {
         _inner.Initialize(options);
         _times.Start();
+        Scenes.sceneLoaded += OnSceneLoaded;
     }
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _times.SceneStarted();
 
     /// <inheritdoc/>
     public float BeginFrame(InputFrame input, PlatformEvents events) => _inner.BeginFrame(input, events);
@@ -62,6 +65,7 @@ public sealed class FrameStatsPlatform : IPlatform
     /// <summary>Stops the clock and closes the wrapped platform.</summary>
     public void Dispose()
     {
+        Scenes.sceneLoaded -= OnSceneLoaded;
         _times.Stop();
         _inner.Dispose();
     }
@@ -70,7 +74,8 @@ public sealed class FrameStatsPlatform : IPlatform
 /// <summary>
 /// Frame durations and CPU time of a run, and the figures printed from them. In a run of more than twice
 /// <see cref="warmupFrames"/> frames the first ones (loading, first uploads, compilation) are timed on their own and
-/// every other figure describes the frames after them.
+/// every other figure describes the frames after them. Scene starts are timed apart as well: a scene's build and its
+/// first drawing are the frames where a hitch shows, and a percentile over a long run hides them.
 /// </summary>
 public sealed class FrameTimes
 {
@@ -86,6 +91,13 @@ public sealed class FrameTimes
     TimeSpan _cpuStart, _cpuWarm, _cpuStop;
     long _allocStart, _allocWarm, _allocStop;
     bool _running;
+    // Per scene start after the warm-up: the frame it began in and its slower frame, the build or the first drawing.
+    readonly List<(int frame, long ticks)> _sceneStarts = [];
+    int _sceneFramesLeft, _sceneFrame;
+    long _sceneSlowest;
+
+    /// <summary>Frames timed as a scene's start: the one that built it and the next, which first draws it.</summary>
+    public const int SceneStartFrames = 2;
 
     /// <summary>Frames left out of the figures at the start of a long enough run.</summary>
     public int warmupFrames = 60;
@@ -104,6 +116,8 @@ public sealed class FrameTimes
         _all = 0;
         Array.Clear(_histogram);
         _long.Clear();
+        _sceneStarts.Clear();
+        _sceneFramesLeft = 0;
         _startTicks = _last = Stopwatch.GetTimestamp();
         _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         _allocStart = GC.GetTotalAllocatedBytes();
@@ -135,9 +149,50 @@ public sealed class FrameTimes
         _allocStop = GC.GetTotalAllocatedBytes();
     }
 
+    /// <summary>Marks that a scene was built in the frame now running: it and the next frame are timed as its start.</summary>
+    public void SceneStarted()
+    {
+        // A second scene within the first one's frames extends that start rather than splitting it.
+        if (_sceneFramesLeft == 0)
+        {
+            _sceneFrame = _all;
+            _sceneSlowest = 0;
+        }
+        _sceneFramesLeft = SceneStartFrames;
+    }
+
+    /// <summary>Scene starts the figures describe (those after the warm-up).</summary>
+    public int sceneStarts => CountSceneStarts();
+
+    int CountSceneStarts()
+    {
+        int n = 0;
+        foreach (var (frame, _) in _sceneStarts) if (frame >= warm) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The slower frame of each scene start after the warm-up, in milliseconds: the given share (0 to 1) of starts
+    /// lie at or below it (nearest rank); 0 when there were none.
+    /// </summary>
+    public double SceneStartPercentile(double share)
+    {
+        var ms = new List<double>();
+        foreach (var (frame, ticks) in _sceneStarts) if (frame >= warm) ms.Add(Milliseconds(ticks));
+        if (ms.Count == 0) return 0;
+        ms.Sort();
+        int rank = System.Math.Clamp((int)System.Math.Ceiling(System.Math.Clamp(share, 0, 1) * ms.Count), 1, ms.Count);
+        return ms[rank - 1];
+    }
+
     /// <summary>Adds one frame of the given length in stopwatch ticks.</summary>
     public void Add(long ticks)
     {
+        if (_sceneFramesLeft > 0)
+        {
+            if (ticks > _sceneSlowest) _sceneSlowest = ticks;
+            if (--_sceneFramesLeft == 0) _sceneStarts.Add((_sceneFrame, _sceneSlowest));
+        }
         if (_all < warmupFrames)
         {
             if (_warmup.Length != warmupFrames) _warmup = new long[warmupFrames];
@@ -205,9 +260,12 @@ public sealed class FrameTimes
     {
         var inv = CultureInfo.InvariantCulture;
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        return string.Format(inv,
+        var line = string.Format(inv,
             "Stats: {0} frames after {9} of warm-up ({10:F0} ms); frame ms p50 {1:F2} p95 {2:F2} p99 {3:F2} max {4:F2} mean {5:F2}; CPU ms per frame {6:F2} ({7:F0} %); allocated B per frame {11:F0}; peak memory {8:F1} MB",
             count, Percentile(0.5), Percentile(0.95), Percentile(0.99), Percentile(1), WallPerFrame, CpuPerFrame,
             WallPerFrame > 0 ? 100 * CpuPerFrame / WallPerFrame : 0, peak / (1024.0 * 1024.0), warm, warmupMilliseconds, AllocatedPerFrame);
+        int starts = sceneStarts;
+        return starts == 0 ? line : line + string.Format(inv, "; scene starts {0}, slower frame of each p50 {1:F2} max {2:F2} ms",
+            starts, SceneStartPercentile(0.5), SceneStartPercentile(1));
     }
 }

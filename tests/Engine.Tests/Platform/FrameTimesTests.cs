@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Platform;
+using TestKit;
 
 namespace Engine.Tests.Platform;
 
@@ -72,5 +73,73 @@ public sealed class FrameTimesTests
         Assert.InRange(first!.Value, 1, 600_000);
         Assert.Equal(first, stats.firstFrameMilliseconds);
         Assert.EndsWith(FormattableString.Invariant($"; first frame {first:F0} ms after launch"), stats.Report());
+    }
+
+    [Fact]
+    public void A_scene_start_is_timed_by_the_slower_of_its_build_frame_and_the_next_one_and_the_warm_up_is_left_out()
+    {
+        var t = new FrameTimes { warmupFrames = 2 };
+        // A start during the warm-up (the first scene at launch) is not among the figures.
+        t.SceneStarted();
+        t.Add(Ms(300));
+        t.Add(Ms(200));
+        for (int i = 0; i < 4; i++) t.Add(Ms(5));
+        // Build slower than the first drawing; then the first drawing slower; then a start whose next frame is
+        // ordinary and a slow frame after it that is not part of it.
+        t.SceneStarted(); t.Add(Ms(12)); t.Add(Ms(6));
+        t.Add(Ms(5));
+        t.SceneStarted(); t.Add(Ms(4)); t.Add(Ms(18));
+        t.SceneStarted(); t.Add(Ms(9)); t.Add(Ms(5)); t.Add(Ms(40));
+        // Two loads in one start's frames are one start.
+        t.SceneStarted(); t.Add(Ms(7)); t.SceneStarted(); t.Add(Ms(8)); t.Add(Ms(3));
+        for (int i = 0; i < 4; i++) t.Add(Ms(5));
+
+        Assert.Equal(4, t.sceneStarts);
+        Assert.Equal(9, t.SceneStartPercentile(0.5), 3);
+        Assert.Equal(18, t.SceneStartPercentile(1), 3);
+        Assert.Equal(8, t.SceneStartPercentile(0), 3);
+        Assert.EndsWith("; scene starts 4, slower frame of each p50 9.00 max 18.00 ms", t.Report());
+    }
+
+    [Fact]
+    public void A_run_without_scene_starts_reports_none()
+    {
+        var t = new FrameTimes { warmupFrames = 2 };
+        for (int i = 0; i < 10; i++) t.Add(Ms(5));
+        Assert.Equal(0, t.sceneStarts);
+        Assert.Equal(0, t.SceneStartPercentile(1));
+        Assert.DoesNotContain("scene starts", t.Report());
+    }
+}
+
+/// <summary>The measured platform times the scenes the run loads.</summary>
+public sealed class FrameStatsSceneTests : EngineTest
+{
+    [Fact]
+    public void Each_scene_the_run_builds_counts_as_one_start_until_the_platform_is_closed()
+    {
+        Scenes.Register("Timed", _ => new GameObject("timed"));
+        var stats = new FrameStatsPlatform(new HeadlessPlatform());
+        stats.times.warmupFrames = 0;
+        stats.Initialize(new PlatformOptions());
+        void Frame()
+        {
+            stats.BeginFrame(new InputFrame(), new PlatformEvents());
+            Runtime.Step();
+            stats.EndFrame();
+        }
+
+        for (int load = 0; load < 3; load++)
+        {
+            Scenes.LoadScene("Timed");
+            for (int i = 0; i < 5; i++) Frame();
+        }
+        Assert.Equal(3, stats.times.sceneStarts);
+        Assert.Contains("; scene starts 3, slower frame of each p50 ", stats.Report());
+
+        stats.Dispose();
+        Scenes.LoadScene("Timed");
+        Runtime.Step();
+        Assert.Equal(3, stats.times.sceneStarts);
     }
 }
