@@ -31,11 +31,13 @@ public class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
-    // World values, each kept from its first read until a local value changes here or above. A value cached here is
-    // cached on every ancestor too (it was computed from theirs), so clearing down the tree stops where nothing is
-    // cached. The numbers are the ones the uncached formulas give: the same operations on the same inputs.
+    // The world matrix (and a world inverse), each kept from its first read until a local value changes here or above.
+    // A value cached here is cached on every ancestor too (it was computed from theirs), so clearing down the tree
+    // stops where nothing is cached. The numbers are the ones the uncached formulas give: the same operations on the
+    // same inputs. World rotation and scale are worked out when asked: few transforms are asked for them, and only
+    // a few times a frame, while every transform would carry 28 bytes to keep them (a scene build makes hundreds).
     [Flags]
-    enum Cached : byte { None = 0, Matrix = 1, Rotation = 2, Scale = 4, Inverse = 8 }
+    enum Cached : byte { None = 0, Matrix = 1, Inverse = 2 }
 
     Cached _cached;
     Matrix4x4 _worldMatrix;
@@ -47,8 +49,6 @@ public class Transform : Component
     {
         public Matrix4x4 value;
     }
-    Quaternion _worldRotation;
-    Vector3 _worldScale;
 
     /// <summary>The parent transform, or null at the root; setting it keeps the world placement.</summary>
     public Transform? parent
@@ -159,25 +159,10 @@ public class Transform : Component
         return ref box.value;
     }
 
-    Quaternion WorldRotation()
-    {
-        if ((_cached & Cached.Rotation) == 0)
-        {
-            _worldRotation = parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.WorldRotation() * _localRotation);
-            _cached |= Cached.Rotation;
-        }
-        return _worldRotation;
-    }
+    Quaternion WorldRotation() =>
+        parentRef is null ? _localRotation : Quaternion.Normalize(parentRef.WorldRotation() * _localRotation);
 
-    Vector3 WorldScale()
-    {
-        if ((_cached & Cached.Scale) == 0)
-        {
-            _worldScale = parentRef is null ? _localScale : _localScale * parentRef.WorldScale();
-            _cached |= Cached.Scale;
-        }
-        return _worldScale;
-    }
+    Vector3 WorldScale() => parentRef is null ? _localScale : _localScale * parentRef.WorldScale();
 
     // Scale * rotation * translation written out: the rows of the rotation scaled, the position as the last row.
     // The same numbers as the three products (they only add zeros), at a fraction of the work.
