@@ -55,8 +55,11 @@ public sealed class PaintableTexture : Behaviour
             return false;
         }
         _texture = TakeSpare(width, height) ?? Make(width, height);
-        var textureLabel = textureName + " (Paint)";
-        if (_texture.name != textureLabel) _texture.name = textureLabel;
+        // Canvases are handed on from match to match, and nearly always already carry the label: compared in place.
+        const string Suffix = " (Paint)";
+        var label = _texture.name;
+        if (label.Length != textureName.Length + Suffix.Length || !label.StartsWith(textureName, StringComparison.Ordinal) || !label.EndsWith(Suffix, StringComparison.Ordinal))
+            _texture.name = textureName + Suffix;
         _texture.wrapMode = TextureWrapMode.Clamp;
         _texture.filterMode = FilterMode.Bilinear;
         _texture.Fill(color);

@@ -425,13 +425,15 @@ internal static class ScreensBuilder
     }
 
     /// <summary>Three gold sparkles over the success card's top edge.</summary>
+    // Made once: every scene build adds the stars again.
+    static readonly (string name, float x, float y, float size)[] Stars = [("Star1", -150, 0, 96), ("Star2", 0, 26, 128), ("Star3", 150, 0, 96)];
+
     static void AddStars(RectTransform card)
     {
-        (float x, float y, float size)[] stars = [(-150, 0, 96), (0, 26, 128), (150, 0, 96)];
-        for (int i = 0; i < stars.Length; i++)
+        for (int i = 0; i < Stars.Length; i++)
         {
-            var (x, y, size) = stars[i];
-            var s = Rect(card, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(size, size));
+            var (name, x, y, size) = Stars[i];
+            var s = Rect(card, name, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(size, size));
             Image(s, "FX/star", UiKit.Gold);
             AddLoop(s.gameObject, ScreenClips.Twinkle(i * 0.25f));
         }
