@@ -193,6 +193,49 @@ public class PlayBench
 }
 
 /// <summary>
+/// Whole matches of steady play, as <see cref="PlayBench"/> plays them: one operation is one match, from the frame
+/// after a match end through the next one (the reload of the match scene included), so the allocated figure is what a
+/// match costs, whichever stretch of frames the measurement lands on. The cleanup prints the frames a match took.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchBench
+{
+    const int WarmupMatches = 22;
+
+    long _frames;
+    int _matches;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        HeadlessMatch.Load(BenchMatch.Grid64, autoplay: true);
+        for (int i = 0; i < 2_000_000 && HeadlessMatch.endedMatches < WarmupMatches; i++) Runtime.Step();
+        if (HeadlessMatch.endedMatches < WarmupMatches) throw new InvalidOperationException("The warm-up matches did not end.");
+        GC.Collect();
+    }
+
+    [Benchmark]
+    public void Match()
+    {
+        int end = HeadlessMatch.endedMatches + 1;
+        for (int i = 0; i < 200_000 && HeadlessMatch.endedMatches < end; i++)
+        {
+            Runtime.Step();
+            _frames++;
+        }
+        if (HeadlessMatch.endedMatches < end) throw new InvalidOperationException("A match did not end.");
+        _matches++;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Runtime.Reset();
+        if (_matches > 0) Console.WriteLine($"// {_matches} matches, {(double)_frames / _matches:F0} frames each");
+    }
+}
+
+/// <summary>
 /// One pop of a paint bubble on a paint level and the frame it lands in: the splash and its drops paint the frame
 /// body and the bubbles around. Each iteration plays on a fresh match, so the paint lands on fresh canvases; the
 /// pops go round the frame's paint bubbles in a fixed order. Bubbles that carry a bomb or a coin are left out: a
