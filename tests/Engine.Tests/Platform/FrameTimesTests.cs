@@ -29,6 +29,34 @@ public sealed class FrameTimesTests
         Assert.Equal(expected, t.Percentile(share), 3);
     }
 
+    [Theory]
+    [InlineData(60, 5_000)]
+    [InlineData(60, 100)] // too short for a warm-up: the first frames count too
+    [InlineData(0, 3_000)]
+    public void Percentiles_keep_to_the_microsecond_on_both_sides_of_the_counted_range(int warmup, int frames)
+    {
+        // Short frames, hitches past the counted range, and repeats, in no order: each percentile is the exact
+        // nearest-rank one to the microsecond below it.
+        var rng = new System.Random(warmup + frames);
+        var t = new FrameTimes { warmupFrames = warmup };
+        var all = new List<long>();
+        for (int i = 0; i < frames; i++)
+        {
+            double ms = rng.Next(4) switch { 0 => rng.NextDouble() * 0.1, 1 => rng.NextDouble() * 30, 2 => 60 + rng.NextDouble() * 20, _ => 16.6667 };
+            var ticks = Ms(ms);
+            t.Add(ticks);
+            all.Add(ticks);
+        }
+        var counted = all.Skip(frames > 2 * warmup ? warmup : 0).Order().ToList();
+        Assert.Equal(counted.Count, t.count);
+        foreach (var share in new[] { 0.0, 0.01, 0.25, 0.5, 0.9, 0.95, 0.99, 1.0 })
+        {
+            int rank = Math.Clamp((int)Math.Ceiling(share * counted.Count), 1, counted.Count);
+            double exact = counted[rank - 1] * 1000.0 / Stopwatch.Frequency;
+            Assert.InRange(t.Percentile(share), exact - 0.001, exact);
+        }
+    }
+
     [Fact]
     public void A_run_too_short_for_a_warm_up_counts_every_frame()
     {
