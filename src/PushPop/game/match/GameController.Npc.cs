@@ -59,7 +59,7 @@ public sealed partial class GameController
 
         if (frame.remainCount == 0)
         {
-            MoveHand(handStartPosition, GameOver);
+            MoveHand(handStartPosition, _gameOver ??= GameOver);
             return;
         }
         if (remainPopCount != 0)
@@ -67,7 +67,7 @@ public sealed partial class GameController
             StartNpcBubblePop(NextNpcBubble(move.bubble, frame));
             return;
         }
-        MoveHand(handStartPosition, ChangeMyTurn);
+        MoveHand(handStartPosition, _changeMyTurn ??= ChangeMyTurn);
     }
 
     int NextNpcBubble(Bubble? from, BubbleFrame frame)
@@ -86,6 +86,9 @@ public sealed partial class GameController
         Log.Info("nextIdx : " + next.ToString(CultureInfo.InvariantCulture));
         return next;
     }
+
+    // The hand's way home ends the same two ways every turn: one delegate each.
+    [NonSerialized] Action? _gameOver, _changeMyTurn;
 
     // Without a hand the turn still takes its time, so the rhythm of play does not depend on the art being there.
     // Nothing keeps the tween, so it goes back to the tween pool when it ends: every NPC pop moves the hand twice.

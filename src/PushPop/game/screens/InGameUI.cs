@@ -49,7 +49,7 @@ public sealed class InGameUI : Behaviour
     public void OnChangeGameState(GameState state)
     {
         var gc = controller;
-        gc?.onTouchPopBubble.RemoveListener(OnTouchPopBubble);
+        gc?.onTouchPopBubble.RemoveListener(onTouchPop);
         var player = Player.Instance;
 
         if (state != GameState.Bonus)
@@ -68,7 +68,7 @@ public sealed class InGameUI : Behaviour
             SetActive(npcTurnText, npcTurn);
             SetActive(disableOkButton, myTurn);
             if (okButton.IsLive()) okButton!.gameObject.SetActive(false);
-            if (myTurn) gc?.onTouchPopBubble.AddListener(OnTouchPopBubble);
+            if (myTurn) gc?.onTouchPopBubble.AddListener(onTouchPop);
 
             if (player is not null && !player.showTutorial)
             {
@@ -130,9 +130,13 @@ public sealed class InGameUI : Behaviour
         player.SetShowGameTipNotice();
     }
 
+    // One delegate for every turn's add and remove, instead of a new one at each.
+    Action onTouchPop => _onTouchPop ??= OnTouchPopBubble;
+    [NonSerialized] Action? _onTouchPop;
+
     public void OnTouchPopBubble()
     {
-        controller?.onTouchPopBubble.RemoveListener(OnTouchPopBubble);
+        controller?.onTouchPopBubble.RemoveListener(onTouchPop);
         if (okButton.IsLive()) okButton!.gameObject.SetActive(true);
         SetActive(disableOkButton, false);
     }
