@@ -14,7 +14,9 @@ namespace Engine.Raylib.Rendering;
 /// A copy lives while it is drawn: one not asked for in <see cref="GpuSweep.IdleFrames"/> drawing frames is freed
 /// and made again from the texture's pixels when it is next drawn, so a long run holds the pictures of the screens it
 /// shows, not of every level it has been through. A texture that allows dropping its pixels gives them up once
-/// uploaded; its copy here is then the only one and stays until the texture is collected.
+/// uploaded; its copy here is then the only one and stays until the texture is collected, unless the texture is
+/// <see cref="EngineTexture.releasableWhenIdle"/>: then an idle copy goes too, and the pixels are made again for the
+/// next upload (by whoever prepares them ahead, else by the upload itself).
 /// </remarks>
 internal sealed unsafe class GpuTextures : IDisposable
 {
@@ -112,6 +114,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             };
             e.texture = LoadTextureFromImage(img);
         }
+        if (e.texture.Id != 0) source.CopyTaken();
         e.version = source.version;
         ApplySampling(source, e);
         // The copy just made is enough for a picture that can be made again: the texture need not keep its pixels too.
@@ -147,23 +150,28 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             var (key, e) = _all[i];
             bool alive = key.TryGetTarget(out var texture);
-            // A texture whose pixels were dropped keeps its only copy here: making it again would stall a frame.
-            if (alive && (!_sweep.Idle(e.lastUsed) || !texture!.holdsPixels)) continue;
-            Release(e);
+            // A texture whose pixels were dropped keeps its only copy here, making it again would stall a frame;
+            // unless it is one of many large pictures whose pixels are made again ahead of their next showing.
+            if (alive && (!_sweep.Idle(e.lastUsed) || (!texture!.holdsPixels && !texture.releasableWhenIdle))) continue;
+            Release(e, texture);
             if (!alive) _all.RemoveAt(i);
         }
     }
 
-    static void Release(Entry e)
+    static void Release(Entry e, EngineTexture? source)
     {
-        if (e.texture.Id != 0) UnloadTexture(e.texture);
+        if (e.texture.Id != 0)
+        {
+            UnloadTexture(e.texture);
+            source?.CopyFreed();
+        }
         e.texture = default;
         e.version = -1;
     }
 
     public void Dispose()
     {
-        foreach (var (_, e) in _all) Release(e);
+        foreach (var (key, e) in _all) Release(e, key.TryGetTarget(out var t) ? t : null);
         _all.Clear();
         if (_white.Id != 0) UnloadTexture(_white);
         _white = default;

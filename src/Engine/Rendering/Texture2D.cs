@@ -64,6 +64,34 @@ public sealed class Texture2D
         _remake = remake;
     }
 
+    /// <summary>
+    /// Whether a backend may free its copy while the texture goes undrawn even once the texture has dropped its pixels:
+    /// they are then made again when it is next drawn, so call <see cref="PreparePixels"/> ahead of that. For large
+    /// pictures of which a run shows a few at a time.
+    /// </summary>
+    public bool releasableWhenIdle;
+
+    // Copies of the pixels that backends hold now: pixels made again ahead are made only where none still shows them.
+    int _backendCopies;
+
+    internal void CopyTaken() => Interlocked.Increment(ref _backendCopies);
+
+    internal void CopyFreed() => Interlocked.Decrement(ref _backendCopies);
+
+    /// <summary>Whether drawing the texture now would first have to make its pixels again (dropped, and no backend copy left).</summary>
+    public bool needsPixels => _pixels is null && _remake is not null && Volatile.Read(ref _backendCopies) == 0;
+
+    /// <summary>
+    /// Makes dropped pixels again now, on the calling thread, when no backend holds a copy any more: the frame that next
+    /// draws the texture then only uploads it. True when they were made.
+    /// </summary>
+    public bool PreparePixels()
+    {
+        if (!needsPixels) return false;
+        _ = Remade();
+        return true;
+    }
+
     /// <summary>Drops the pixels if allowed and nothing changed since the backend took its copy; true when dropped.</summary>
     internal bool DropPixels()
     {

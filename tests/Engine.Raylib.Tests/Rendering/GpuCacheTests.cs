@@ -176,6 +176,48 @@ public sealed class GpuCacheTests : EngineTest
     }
 
     [Fact]
+    public void A_picture_released_when_idle_loses_its_only_copy_and_comes_back_from_pixels_made_again_ahead()
+    {
+        int made = 0;
+        var art = TestArt.Solid(Color.blue, 4, 4);
+        art.AllowDroppingPixels(() => { made++; return TestArt.Solid(Color.blue, 4, 4).pixels; });
+        art.releasableWhenIdle = true;
+        var other = TestArt.Solid(Color.green, 4, 4);
+        bool shownNeeds = true, shownPrepared = true, idleResident = true, idleNeeds = false, idlePrepared = false;
+        int madeAhead = -1, madeByUpload = -1;
+        Color32 back = default;
+
+        Picture.Render(dataDir, 64, 64, frames: 2, afterInit: _ =>
+        {
+            using var textures = new GpuTextures(idleFrames: 3);
+            textures.Get(art);
+            // Its copy shows the pixels: making them again would be waste.
+            (shownNeeds, shownPrepared) = (art.needsPixels, art.PreparePixels());
+            for (int f = 0; f < 8; f++) { textures.Get(other); textures.Sweep(); }
+            (idleResident, idleNeeds) = (textures.IsResident(art), art.needsPixels);
+            idlePrepared = art.PreparePixels();
+            madeAhead = made;
+            var image = LoadImageFromTexture(textures.Get(art));
+            madeByUpload = made - madeAhead;
+            var c = GetImageColor(image, 2, 2);
+            UnloadImage(image);
+            back = new Color32(c.R, c.G, c.B, c.A);
+        });
+
+        Assert.False(shownNeeds);
+        Assert.False(shownPrepared);
+        Assert.False(idleResident, "an idle level picture kept its copy");
+        Assert.True(idleNeeds);
+        Assert.True(idlePrepared);
+        Assert.Equal(1, madeAhead);
+        Assert.Equal(0, madeByUpload);
+        Assert.Equal(new Color32(0, 0, 255, 255), back);
+        // Uploaded, it gave its pixels up again; the closed window's copy is gone too.
+        Assert.False(art.holdsPixels);
+        Assert.True(art.needsPixels);
+    }
+
+    [Fact]
     public void A_collected_texture_leaves_the_cache()
     {
         int before = -1, after = -1;

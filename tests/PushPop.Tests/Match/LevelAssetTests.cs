@@ -142,6 +142,37 @@ public sealed class LevelAssetTests : EngineTest
         Assert.Null(await LevelLookAhead.Prepare(-1));
     }
 
+    [Fact]
+    public async Task A_look_again_at_a_level_makes_its_pictures_again_only_when_they_lost_every_copy()
+    {
+        var level = Load(2);
+        var key = GeneratedArt.BackgroundKey(level.bgID);
+        var first = LevelLookAhead.Prepare(2);
+        await first;
+        var picture = GameLooks.Texture(key)!;
+        Assert.True(picture.releasableWhenIdle);
+        Assert.False(GameLooks.Texture(LoadingScene.Backdrop)!.releasableWhenIdle);
+
+        // A window uploaded it and still shows its copy: nothing to make.
+        Backend(picture, "TakeDirtyRows");
+        Backend(picture, "CopyTaken");
+        Assert.True((bool)Backend(picture, "DropPixels")!);
+        Assert.Same(first, LevelLookAhead.Prepare(2));
+        Assert.False(picture.holdsPixels);
+
+        // The window freed its copy while other levels played: the next look makes the pixels, once.
+        Backend(picture, "CopyFreed");
+        var again = LevelLookAhead.Prepare(2);
+        Assert.NotSame(first, again);
+        Assert.Null(await again);
+        Assert.True(picture.holdsPixels);
+        Assert.Same(again, LevelLookAhead.Prepare(2));
+    }
+
+    // What a window's texture cache does to a texture, from outside the engine.
+    static object? Backend(Texture2D texture, string call) =>
+        typeof(Texture2D).GetMethod(call, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(texture, null);
+
     // The match's first frame draws the whole new scene; starting the next level's look-ahead there cost it most of a
     // millisecond, so the scene's build starts it, before the controller's Start.
     [Theory]

@@ -24,25 +24,41 @@ internal static class LevelLookAhead
             // gives that look's task again instead of being read and parsed once more.
             if (_prepared.TryGetValue(level, out var last) && last.root == root
                 && File.GetLastWriteTimeUtc(last.file) == last.written && !last.task.IsFaulted)
-                return last.task;
+            {
+                // Pictures the level shows may have lost every copy since (the window frees a level's pictures while
+                // other levels play): made again here, not on the level's first frame.
+                if (!last.task.IsCompleted || !last.pictures.Any(GameLooks.NeedsMakingAgain)) return last.task;
+                var (before, pictures) = (last.task, last.pictures);
+                var again = Task.Run(async () =>
+                {
+                    foreach (var key in pictures) GameLooks.Prepare(key);
+                    return await before;
+                });
+                _prepared[level] = last with { task = again };
+                return again;
+            }
             var file = Path.Combine(root, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
             var written = File.GetLastWriteTimeUtc(file);
+            var found = new List<string>(2);
             var task = Task.Run(() =>
             {
                 string json;
                 try { json = File.ReadAllText(file); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-                foreach (var key in PicturesOf(json)) GameLooks.Prepare(key);
+                var keys = PicturesOf(json);
+                lock (found) found.AddRange(keys);
+                foreach (var key in keys) GameLooks.Prepare(key);
                 var shape = PaintShapeOf(json);
                 if (shape is not null) FrameTemplates.PreparePaint(shape);
                 return shape;
             });
-            _prepared[level] = (root, file, written, task);
+            _prepared[level] = (root, file, written, task, found);
             return task;
         }
     }
 
-    static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task)> _prepared = [];
+    // Per level: its last look, and the pictures that look found (filled in by the look itself).
+    static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task, List<string> pictures)> _prepared = [];
 
     // A reset forgets every look; one still running finishes on its own.
     static LevelLookAhead() => Runtime.AddResetHook(static () =>

@@ -55,9 +55,9 @@ internal static class GameLooks
         foreach (var key in GeneratedArt.Keys)
         {
             Texture2D Make() => GeneratedArt.TryCreate(key, out var t) ? t : throw new InvalidOperationException("no generated art " + key);
-            art[key] = new Lazy<Texture2D>(() => Droppable(Make));
+            art[key] = new Lazy<Texture2D>(() => Droppable(Make, key));
         }
-        foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(() => Droppable(make));
+        foreach (var (key, make) in FramePatterns.All) art[key] = new Lazy<Texture2D>(() => Droppable(make, key));
         _art = art;
         // Pictures are pure functions of their key; whichever thread asks first makes one, the other waits for it.
         // Side by side, handed out one at a time in this order, so the first screen's pictures come first.
@@ -77,20 +77,30 @@ internal static class GameLooks
     // sprite registers again, and nearly every path is already there.
     static void RegisterPicture(string key, Lazy<Texture2D> picture) => Assets.RegisterLazy(key, () => picture.Value);
 
-    // A picture is the same every time it is made, so a window may keep only its own copy of it.
-    static Texture2D Droppable(Func<Texture2D> make)
+    // A picture is the same every time it is made, so a window may keep only its own copy of it. A level's own
+    // pictures may lose even that while other levels play (a long run would otherwise hold all of them, about 1 MB
+    // each): the level's look-ahead makes them again. The loading screen's backdrop has no look-ahead and stays.
+    static Texture2D Droppable(Func<Texture2D> make, string key)
     {
         var picture = make();
         picture.AllowDroppingPixels(() => make().pixels);
+        picture.releasableWhenIdle = ForOneLevel(key) && key != LoadingScene.Backdrop;
         return picture;
     }
 
-    /// <summary>Makes a generated picture now, on the calling thread, unless it is made already; unknown keys do nothing.</summary>
+    /// <summary>
+    /// Makes a generated picture now, on the calling thread, unless it is made already, and its pixels again when it
+    /// has lost every copy of them; unknown keys do nothing.
+    /// </summary>
     public static void Prepare(string key)
     {
         Register();
-        if (Art().TryGetValue(key, out var picture)) _ = picture.Value;
+        if (Art().TryGetValue(key, out var picture)) picture.Value.PreparePixels();
     }
+
+    /// <summary>Whether the picture under the key has been made but would have to be made again to be drawn.</summary>
+    internal static bool NeedsMakingAgain(string key) =>
+        _art is { } art && art.TryGetValue(key, out var picture) && picture.IsValueCreated && picture.Value.needsPixels;
 
     /// <summary>Whether the generated picture under the key has been made in this process.</summary>
     internal static bool IsMade(string key) => _art is not null && _art.TryGetValue(key, out var picture) && picture.IsValueCreated;
