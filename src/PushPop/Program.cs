@@ -43,6 +43,9 @@ internal static class Program
         IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
         Boot.RegisterDesktopServices();
         Boot.StartWarmUp();
+        // Every match end builds the match scene again: the heap is compacted there, while the new scene's first frame
+        // is still to come.
+        Scenes.compactAfterSingleLoad = true;
         Scenes.LoadScene(scene);
 
         var stats = cl.stats ? new FrameStatsPlatform(platform) : null;

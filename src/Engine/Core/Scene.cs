@@ -110,6 +110,13 @@ public static class Scenes
 
     /// <summary>Raised after a scene is built.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    /// <summary>
+    /// Whether a single load that unloaded a scene ends with a full, compacting collection (a few milliseconds): what
+    /// that scene held is garbage then. A game that allocates little sees a full collection rarely, so each scene change's garbage would
+    /// otherwise stay in the heap, and the heap at its high-water mark, for most of a run.
+    /// </summary>
+    public static bool compactAfterSingleLoad { get; set; }
     /// <summary>Raised after a scene's objects are destroyed.</summary>
     public static event Action<Scene>? sceneUnloaded;
     /// <summary>Raised with the old and new active scene when it changes.</summary>
@@ -231,9 +238,14 @@ public static class Scenes
     {
         if (!prepared && e.prepare?.Invoke() is { } pieces)
             foreach (var piece in pieces) RunPiece(e.name, piece);
+        bool unloaded = false;
         if (mode == LoadSceneMode.Single)
             foreach (var s in _loaded.ToArray())
-                if (s != _dontDestroy) Unload(s);
+                if (s != _dontDestroy)
+                {
+                    Unload(s);
+                    unloaded = true;
+                }
 
         var scene = new Scene(e.name, e.buildIndex);
         _loaded.Add(scene);
@@ -246,6 +258,14 @@ public static class Scenes
         finally { _building = prev; }
         scene.isLoaded = true;
         sceneLoaded?.Invoke(scene, mode);
+        if (unloaded && compactAfterSingleLoad) Compact();
+    }
+
+    static void Compact()
+    {
+        // Large blocks too (pictures, canvases): they are only ever freed by a full collection and compacted on request.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Performs the loads requested so far; the frame loop calls this at its safe points.</summary>
@@ -391,5 +411,6 @@ public static class Scenes
         sceneLoaded = null;
         sceneUnloaded = null;
         activeSceneChanged = null;
+        compactAfterSingleLoad = false;
     }
 }

@@ -212,4 +212,36 @@ public sealed class SceneTests : EngineTest
         public static Action<Scene>? onAwake;
         protected internal override void Awake() => onAwake?.Invoke(gameObject.scene);
     }
+
+    sealed class Holder : Behaviour
+    {
+        public byte[]? payload;
+    }
+
+    // Apart, so no local of the test keeps the payload alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference PayloadOf(string name) =>
+        new(RootsNamed(name).Single().GetComponent<Holder>()!.payload);
+
+    [Fact]
+    public void A_single_load_that_unloads_a_scene_collects_what_that_scene_held_when_asked_to()
+    {
+        // A large block lives until a full collection, which a test of a few frames does not otherwise see.
+        Scenes.Register("Holding", _ => new GameObject("holding").AddComponent<Holder>().payload = new byte[1 << 20]);
+        Scenes.Register("Empty", _ => new GameObject("empty"));
+        Scenes.compactAfterSingleLoad = true;
+        Scenes.LoadScene("Holding");
+        Frames(1);
+        var payload = PayloadOf("holding");
+        // An additive load unloads nothing, and the scene still holds its block.
+        Scenes.LoadScene("Empty", LoadSceneMode.Additive);
+        Frames(1);
+        Assert.True(payload.IsAlive);
+        int fullBefore = GC.CollectionCount(GC.MaxGeneration);
+        Scenes.LoadScene("Empty");
+        Frames(1);
+
+        Assert.False(payload.IsAlive, "the unloaded scene's block outlived the load");
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > fullBefore);
+    }
 }
