@@ -43,8 +43,8 @@ internal static class Program
         IPlatform platform = cl.headless ? new HeadlessPlatform() : Boot.CreateWindowPlatform(cl);
         Boot.RegisterDesktopServices();
         Boot.StartWarmUp();
-        // Every match end builds the match scene again: the heap is compacted there, while the new scene's first frame
-        // is still to come.
+        // Every match end builds the match scene again: the heap is compacted a second after, once the new scene's
+        // first frames are drawn.
         Scenes.compactAfterSingleLoad = true;
         Scenes.LoadScene(scene);
 

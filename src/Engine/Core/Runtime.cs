@@ -171,6 +171,7 @@ public static class Runtime
             ProcessDestroys();
             Scenes.ActivateReadyAsync();
             Scenes.ProcessPending();
+            Scenes.EndFrame();
             RunSystems(FramePhase.EndOfFrame);
             Lifecycle.Compact();
         }

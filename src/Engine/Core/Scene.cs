@@ -112,11 +112,22 @@ public static class Scenes
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     /// <summary>
-    /// Whether a single load that unloaded a scene ends with a full, compacting collection (a few milliseconds): what
-    /// that scene held is garbage then. A game that allocates little sees a full collection rarely, so each scene change's garbage would
-    /// otherwise stay in the heap, and the heap at its high-water mark, for most of a run.
+    /// Whether a single load that unloaded a scene is followed by a full, compacting collection (a few milliseconds),
+    /// <see cref="CompactDelayFrames"/> frames later: what that scene held is garbage then. A game that allocates
+    /// little sees a full collection rarely, so each scene change's garbage would otherwise stay in the heap, and the
+    /// heap at its high-water mark, for most of a run.
     /// </summary>
     public static bool compactAfterSingleLoad { get; set; }
+
+    /// <summary>
+    /// Frames from such a load to its collection: the frame that builds a scene and the one that first draws it are the
+    /// slowest of a scene change, and the collection waits until the new scene has settled. A load within them
+    /// postpones it; one collection follows.
+    /// </summary>
+    public const int CompactDelayFrames = 60;
+
+    static int _compactIn;
+
     /// <summary>Raised after a scene's objects are destroyed.</summary>
     public static event Action<Scene>? sceneUnloaded;
     /// <summary>Raised with the old and new active scene when it changes.</summary>
@@ -258,7 +269,14 @@ public static class Scenes
         finally { _building = prev; }
         scene.isLoaded = true;
         sceneLoaded?.Invoke(scene, mode);
-        if (unloaded && compactAfterSingleLoad) Compact();
+        if (unloaded && compactAfterSingleLoad) _compactIn = CompactDelayFrames;
+    }
+
+    /// <summary>Counts a frame's end; runs the collection a single load asked for once its frames have passed.</summary>
+    internal static void EndFrame()
+    {
+        if (_compactIn == 0 || --_compactIn > 0 || !compactAfterSingleLoad) return;
+        Compact();
     }
 
     static void Compact()
@@ -412,5 +430,6 @@ public static class Scenes
         sceneUnloaded = null;
         activeSceneChanged = null;
         compactAfterSingleLoad = false;
+        _compactIn = 0;
     }
 }

@@ -237,11 +237,18 @@ public sealed class SceneTests : EngineTest
         Scenes.LoadScene("Empty", LoadSceneMode.Additive);
         Frames(1);
         Assert.True(payload.IsAlive);
-        int fullBefore = GC.CollectionCount(GC.MaxGeneration);
         Scenes.LoadScene("Empty");
         Frames(1);
+        // The scene change's first frames go without it; a second load within them postpones it.
+        Frames(Scenes.CompactDelayFrames / 2);
+        Scenes.LoadScene("Empty");
+        int fullBefore = GC.CollectionCount(GC.MaxGeneration);
+        Frames(Scenes.CompactDelayFrames - 1);
+        int fullWhileWaiting = GC.CollectionCount(GC.MaxGeneration) - fullBefore;
+        Frames(1);
 
-        Assert.False(payload.IsAlive, "the unloaded scene's block outlived the load");
+        Assert.False(payload.IsAlive, "the unloaded scene's block outlived the collection");
+        Assert.Equal(0, fullWhileWaiting);
         Assert.True(GC.CollectionCount(GC.MaxGeneration) > fullBefore);
     }
 }
