@@ -168,11 +168,7 @@ public class PlayBench
     [GlobalSetup]
     public void Setup()
     {
-        // Only the first match plays the level asked for; the warm-up has gone on through the levels long before.
-        HeadlessMatch.Load(BenchMatch.Grid64, autoplay: true);
-        for (int i = 0; i < 2_000_000 && HeadlessMatch.endedMatches < WarmupMatches; i++) Runtime.Step();
-        if (HeadlessMatch.endedMatches < WarmupMatches) throw new InvalidOperationException("The warm-up matches did not end.");
-        GC.Collect();
+        WarmUp(WarmupMatches);
         _endedAtStart = HeadlessMatch.endedMatches;
     }
 
@@ -180,6 +176,16 @@ public class PlayBench
     public void Frames()
     {
         for (int i = 0; i < Stretch; i++) Runtime.Step();
+    }
+
+    /// <summary>Starts bot play and runs it through the given number of match ends, so what is measured is steady play.</summary>
+    internal static void WarmUp(int matches)
+    {
+        // Only the first match plays the level asked for; the warm-up has gone on through the levels long before.
+        HeadlessMatch.Load(BenchMatch.Grid64, autoplay: true);
+        for (int i = 0; i < 2_000_000 && HeadlessMatch.endedMatches < matches; i++) Runtime.Step();
+        if (HeadlessMatch.endedMatches < matches) throw new InvalidOperationException("The warm-up matches did not end.");
+        GC.Collect();
     }
 
     [GlobalCleanup]
@@ -208,10 +214,7 @@ public class MatchBench
     [GlobalSetup]
     public void Setup()
     {
-        HeadlessMatch.Load(BenchMatch.Grid64, autoplay: true);
-        for (int i = 0; i < 2_000_000 && HeadlessMatch.endedMatches < WarmupMatches; i++) Runtime.Step();
-        if (HeadlessMatch.endedMatches < WarmupMatches) throw new InvalidOperationException("The warm-up matches did not end.");
-        GC.Collect();
+        PlayBench.WarmUp(WarmupMatches);
     }
 
     [Benchmark]

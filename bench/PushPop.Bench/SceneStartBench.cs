@@ -32,9 +32,8 @@ internal static partial class SceneStartBench
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The scene start benchmark opens windows: run it under xvfb-run.");
-        var games = gameList?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [GameBuild.Find()];
+        GameBuild.RequireDisplay("The scene start benchmark");
+        var games = GameBuild.List(gameList);
         var work = Directory.CreateTempSubdirectory("pushpop-scenes-").FullName;
         for (int g = 0; g < games.Length; g++) Console.WriteLine($"game #{g}: {games[g]}");
         Console.WriteLine($"window {window}, uncapped, {matches} matches a run (seed {seed}), {rounds} rounds; load before {WindowBench.LoadAverage()}");

@@ -105,9 +105,8 @@ internal static class StartupComparison
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The start-up comparison opens windows: run it under xvfb-run.");
-        var games = gameList?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [GameBuild.Find()];
+        GameBuild.RequireDisplay("The start-up comparison");
+        var games = GameBuild.List(gameList);
         var self = Environment.ProcessPath ?? "dotnet";
         var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(StartupComparison).Assembly.Location } : [];
         var work = Directory.CreateTempSubdirectory("pushpop-startup-").FullName;

@@ -85,9 +85,8 @@ internal static partial class WindowBench
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The window benchmark opens windows: run it under xvfb-run.");
-        var games = gameList?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [GameBuild.Find()];
+        GameBuild.RequireDisplay("The window benchmark");
+        var games = GameBuild.List(gameList);
         var game = games[0];
         var self = Environment.ProcessPath ?? "dotnet";
         var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(WindowBench).Assembly.Location } : [];
@@ -229,6 +228,16 @@ internal static class GameBuild
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "PushPop.slnx"))) return dir.FullName;
         throw new DirectoryNotFoundException("No PushPop.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The builds a comparison runs: the comma-separated list given, else this checkout's build.</summary>
+    public static string[] List(string? given) => given?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [Find()];
+
+    /// <summary>Refuses to run without a display: the benchmark named opens windows.</summary>
+    public static void RequireDisplay(string benchmark)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException(benchmark + " opens windows: run it under xvfb-run.");
     }
 
     /// <summary>The game's PushPop.dll, Release build first.</summary>

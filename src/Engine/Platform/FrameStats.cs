@@ -162,13 +162,14 @@ public sealed class FrameTimes
     }
 
     /// <summary>Scene starts the figures describe (those after the warm-up).</summary>
-    public int sceneStarts => CountSceneStarts();
-
-    int CountSceneStarts()
+    public int sceneStarts
     {
-        int n = 0;
-        foreach (var (frame, _) in _sceneStarts) if (frame >= warm) n++;
-        return n;
+        get
+        {
+            int n = 0;
+            foreach (var (frame, _) in _sceneStarts) if (frame >= warm) n++;
+            return n;
+        }
     }
 
     /// <summary>

@@ -45,9 +45,9 @@ internal static class LevelLookAhead
                 string json;
                 try { json = File.ReadAllText(file); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-                var keys = PicturesOf(json);
-                lock (found) found.AddRange(keys);
-                foreach (var key in keys) GameLooks.Prepare(key);
+                // Read only once the task has completed, which publishes the list.
+                found.AddRange(PicturesOf(json));
+                foreach (var key in found) GameLooks.Prepare(key);
                 var shape = PaintShapeOf(json);
                 if (shape is not null) FrameTemplates.PreparePaint(shape);
                 return shape;

@@ -117,13 +117,7 @@ public sealed partial class Bubble : Behaviour
         var source = meshRenderer!.sharedMaterial;
         if (source is null) return;
         var key = color.ToVector4();
-        Material? look = null;
-        foreach (var (s, c, l) in looks)
-        {
-            if (!ReferenceEquals(s, source) || c != key) continue;
-            look = l;
-            break;
-        }
+        var look = SharedLook(looks, source, key);
         if (look is null)
         {
             look = new Material(source) { name = source.name + " (Instance)" };
@@ -188,13 +182,7 @@ public sealed partial class Bubble : Behaviour
         if (color is null || !meshRenderer.IsLive()) return;
         if (meshRenderer!.sharedMaterial is { } source)
         {
-            Material? look = null;
-            foreach (var (s, e, l) in looks)
-            {
-                if (!ReferenceEquals(s, source) || !ReferenceEquals(e, color)) continue;
-                look = l;
-                break;
-            }
+            var look = SharedLook(looks, source, color);
             if (look is null)
             {
                 look = new Material(source) { name = source.name + " (Instance)" };
@@ -204,6 +192,14 @@ public sealed partial class Bubble : Behaviour
             if (look is not null) meshRenderer.sharedMaterial = look;
         }
         ChangeColorBubble(color, onChanged);
+    }
+
+    // The look made so far for bubbles of this material and key (a colour, an entry), if any.
+    static Material? SharedLook<TKey>(List<(Material source, TKey key, Material look)> looks, Material source, TKey key)
+    {
+        foreach (var (s, k, l) in looks)
+            if (ReferenceEquals(s, source) && EqualityComparer<TKey>.Default.Equals(k, key)) return l;
+        return null;
     }
 
     void ChangeColorBubble(FrameColorData color, ChangeColorEvent? onChanged)
