@@ -159,6 +159,16 @@ internal static class PaintRasterizer
             float q0 = rel.LengthSquared(), q1 = 2f * Vector3.Dot(rel, t.stepY), q2 = t.stepY.LengthSquared();
             float b0 = Vector3.Dot(rel, step), b1 = Vector3.Dot(t.stepY, step);
 
+            // Room for every block this triangle can reach, made before the rows: a call inside the row loop would
+            // have every value the loop keeps stored and loaded again on each row.
+            int rowBlocks = ((x1 - x0) >> BlockShift) + 2;
+            int most = (int)System.Math.Min((long)blockCount + (long)(rows1 - rows0 + 1) * rowBlocks, _place.Length);
+            if (most > _blocks.Length) Grow(most);
+            var places = _place;
+            var reached = _blocks;
+            var coverage = _coverage;
+            int count = blockCount, top = minRow, bottom = maxRow;
+
             for (int row = rows0; row <= rows1; row++)
             {
                 // Plain comparisons rather than MathF's: nothing here is NaN, and -0 and +0 bound a span alike.
@@ -186,21 +196,17 @@ internal static class PaintRasterizer
                 float b2 = 2f * b;
                 for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
                 {
-                    int place = _place[block];
+                    ref int placed = ref places[block];
+                    int place = placed;
                     if (place < 0)
                     {
-                        place = blockCount++;
-                        if (place == _blocks.Length)
-                        {
-                            Array.Resize(ref _blocks, place * 2);
-                            Array.Resize(ref _coverage, place * 2 * Block);
-                        }
-                        _place[block] = place;
-                        _blocks[place] = block;
-                        _coverage.AsSpan(place << BlockShift, Block).Clear();
+                        place = count++;
+                        placed = place;
+                        reached[place] = block;
+                        coverage.AsSpan(place << BlockShift, Block).Clear();
                     }
                     int at = block << BlockShift;
-                    ref float slot = ref _coverage[place << BlockShift];
+                    ref float slot = ref coverage[place << BlockShift];
                     if (Vector256.IsHardwareAccelerated)
                     {
                         // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
@@ -222,9 +228,21 @@ internal static class PaintRasterizer
                         }
                     }
                 }
-                if (y < minRow) minRow = y;
-                if (y > maxRow) maxRow = y;
+                if (y < top) top = y;
+                if (y > bottom) bottom = y;
             }
+            blockCount = count;
+            minRow = top;
+            maxRow = bottom;
+        }
+
+        // Room for at least that many reached blocks; their places and coverage so far are kept.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static void Grow(int blocks)
+        {
+            int size = System.Math.Max(blocks, _blocks.Length * 2);
+            Array.Resize(ref _blocks, size);
+            Array.Resize(ref _coverage, size * Block);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
