@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Painting;
 
@@ -54,7 +55,7 @@ internal static class PaintRasterizer
     }
 
     /// <summary>Paints the surface with a sphere given in the surface's own space; true when any texel changed.</summary>
-    internal static bool Paint(PaintSurface surface, Vector3 center, float radius, Texture2D tex, in PaintStroke s)
+    internal static unsafe bool Paint(PaintSurface surface, Vector3 center, float radius, Texture2D tex, in PaintStroke s)
     {
         if (radius <= 0) return false;
         int w = tex.width, h = tex.height;
@@ -68,7 +69,13 @@ internal static class PaintRasterizer
             minRow = int.MaxValue,
             maxRow = -1,
         };
-        surface.Near(center - new Vector3(radius), center + new Vector3(radius), ref cover);
+        // Pinned while the stroke is laid so that each block's texels can be fetched ahead as the block is reached:
+        // the mix then finds them in the cache.
+        fixed (Color32* texels = tex.pixels)
+        {
+            cover.texels = texels;
+            surface.Near(center - new Vector3(radius), center + new Vector3(radius), ref cover);
+        }
         if (cover.blockCount == 0) return false;
 
         if (!Blend(tex.pixels, _blocks.AsSpan(0, cover.blockCount), _coverage, _place, s)) return false;
@@ -113,8 +120,9 @@ internal static class PaintRasterizer
     // 0, 1, ..., 7: each lane's offset within its block.
     static readonly Vector256<float> Lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
 
-    struct Cover : ITriangleVisitor
+    unsafe struct Cover : ITriangleVisitor
     {
+        public Color32* texels;
         public Vector3 center;
         public Falloff falloff;
         public int width, height, blockCount, minRow, maxRow;
@@ -204,6 +212,7 @@ internal static class PaintRasterizer
                         placed = place;
                         reached[place] = block;
                         coverage.AsSpan(place << BlockShift, Block).Clear();
+                        if (Sse.IsSupported) Sse.Prefetch0(texels + (block << BlockShift));
                     }
                     int at = block << BlockShift;
                     ref float slot = ref coverage[place << BlockShift];

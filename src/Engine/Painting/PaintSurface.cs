@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Painting;
 
@@ -199,13 +200,22 @@ internal sealed class PaintSurface
 
     internal bool IsFor(Mesh mesh, int submesh, int width, int height) => width == _width && height == _height && IsFor(mesh, submesh);
 
+    // The triangles one walk found, in the order found; main thread only, like the strokes.
+    static int[] _found = new int[256];
+
+    // How many triangles ahead of the one visited are fetched into the cache.
+    const int FetchAhead = 4;
+
     /// <summary>Calls the visitor once for every triangle whose box meets the given box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Near<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITriangleVisitor
+    internal unsafe void Near<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, ITriangleVisitor
     {
         if (_triangles.Length == 0) return;
         if (++_visit == int.MaxValue) { Array.Clear(_visited); _visit = 1; }
         int stamp = _visit;
+        if (_found.Length < _triangles.Length) _found = new int[_triangles.Length];
+        var found = _found;
+        int count = 0;
         Cells(min, max, out int cx0, out int cy0, out int cz0, out int cx1, out int cy1, out int cz1);
         for (int z = cz0; z <= cz1; z++)
             for (int y = cy0; y <= cy1; y++)
@@ -219,9 +229,32 @@ internal sealed class PaintSurface
                         _visited[t] = stamp;
                         ref readonly var box = ref _boxes[t];
                         if (box.max.X < min.X || box.min.X > max.X || box.max.Y < min.Y || box.min.Y > max.Y || box.max.Z < min.Z || box.min.Z > max.Z) continue;
-                        visitor.Visit(in _triangles[t]);
+                        found[count++] = t;
                     }
                 }
+        // The visits are independent (a texel keeps its strongest cover, whichever triangle comes first), so the
+        // records of the next few can be on their way from memory while one is laid.
+        fixed (Triangle* triangles = _triangles)
+        {
+            for (int i = 0; i < FetchAhead && i < count; i++) Fetch(triangles + found[i]);
+            for (int i = 0; i < count; i++)
+            {
+                if (i + FetchAhead < count) Fetch(triangles + found[i + FetchAhead]);
+                visitor.Visit(in triangles[found[i]]);
+            }
+        }
+    }
+
+    // Asks for every cache line of the record (a hint only: it changes nothing the code reads).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Fetch(Triangle* t)
+    {
+        if (!Sse.IsSupported) return;
+        var p = (byte*)t;
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 128);
+        Sse.Prefetch0(p + sizeof(Triangle) - 1);
     }
 
     void Cells(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
