@@ -19,6 +19,13 @@ public sealed class Paintable : Behaviour
     [NonSerialized] readonly List<PaintableTexture> _textures = new();
     [NonSerialized] readonly List<PaintSurface> _worldSurfaces = new();
     [NonSerialized] Matrix4x4 _worldMatrix;
+    // The renderer's world box, kept with what it was worked out from: a stroke asks every paintable in the scene,
+    // and nearly all of them have not moved since the last one.
+    [NonSerialized] Bounds _boundsOf, _worldBounds;
+    [NonSerialized] Matrix4x4 _boundsMatrix;
+    [NonSerialized] bool _hasWorldBounds;
+    // The shared surface each texture last painted through, used again while it is still made from the mesh as it is.
+    [NonSerialized] readonly List<PaintSurface?> _localSurfaces = new();
 
     static Paintable() => Runtime.AddResetHook(() => _registered.Clear());
 
@@ -98,11 +105,11 @@ public sealed class Paintable : Behaviour
     {
         if (!_activated && !Activate()) return 0;
         if (_renderer is null || !_renderer.IsLive() || _filter?.sharedMesh is not { } mesh) return 0;
-        if (!Overlaps(_renderer.bounds, stroke)) return 0;
+        var localToWorld = transform.localToWorldMatrix;
+        if (!Overlaps(RendererBounds(localToWorld), stroke)) return 0;
 
         // Under a transform that keeps spheres round the stroke moves into the mesh's space, where the mesh's surfaces
         // are laid out once; otherwise the surfaces are laid out in world space for the transform as it is now.
-        var localToWorld = transform.localToWorldMatrix;
         var worldToLocal = Matrix4x4.Identity;
         bool round = Similarity(localToWorld, out float scale) && Matrix4x4.Invert(localToWorld, out worldToLocal);
         var center = round ? Vector3.Transform(stroke.center, worldToLocal) : stroke.center;
@@ -110,15 +117,39 @@ public sealed class Paintable : Behaviour
         if (!round && _worldMatrix != localToWorld) { _worldSurfaces.Clear(); _worldMatrix = localToWorld; }
 
         int painted = 0;
-        foreach (var t in _textures)
+        for (int i = 0; i < _textures.Count; i++)
         {
+            var t = _textures[i];
             if (!t.IsLive() || t.texture is not { } tex) continue;
             int sub = mesh.subMeshCount == 0 ? -1 : System.Math.Min(t.materialIndex, mesh.subMeshCount - 1);
             if (sub < 0) continue;
-            var surface = round ? PaintSurface.Local(mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
+            var surface = round ? LocalSurface(i, mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
             if (PaintRasterizer.Paint(surface, center, radius, tex, stroke)) painted++;
         }
         return painted;
+    }
+
+    // The renderer's world box (its own bounds, worked out again only when the mesh's box or the transform changed).
+    Bounds RendererBounds(in Matrix4x4 localToWorld)
+    {
+        if (_renderer!.filter?.sharedMesh is not { } mesh) return _renderer.bounds;
+        var local = mesh.bounds;
+        if (!_hasWorldBounds || localToWorld != _boundsMatrix || local.center != _boundsOf.center || local.extents != _boundsOf.extents)
+        {
+            _worldBounds = _renderer.bounds;
+            _boundsOf = local;
+            _boundsMatrix = localToWorld;
+            _hasWorldBounds = true;
+        }
+        return _worldBounds;
+    }
+
+    PaintSurface LocalSurface(int texture, Mesh mesh, int sub, int width, int height)
+    {
+        while (_localSurfaces.Count <= texture) _localSurfaces.Add(null);
+        var kept = _localSurfaces[texture];
+        if (kept is not null && kept.IsFor(mesh, sub, width, height)) return kept;
+        return _localSurfaces[texture] = PaintSurface.Local(mesh, sub, width, height);
     }
 
     PaintSurface WorldSurface(Mesh mesh, int sub, int width, int height, Matrix4x4 localToWorld)
