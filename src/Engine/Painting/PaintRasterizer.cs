@@ -177,73 +177,139 @@ internal static class PaintRasterizer
             var coverage = _coverage;
             int count = blockCount, top = minRow, bottom = maxRow;
 
-            for (int row = rows0; row <= rows1; row++)
+            if (Vector256.IsHardwareAccelerated)
             {
-                // Plain comparisons rather than MathF's: nothing here is NaN, and -0 and +0 bound a span alike.
-                float lo = Larger(Larger(0, lo0 + lo0s * row), Larger(lo1 + lo1s * row, lo2 + lo2s * row));
-                float hi = Smaller(Smaller(x1 - x0, hi0 + hi0s * row), Smaller(hi1 + hi1s * row, hi2 + hi2s * row));
-                if (lo > hi) continue;
-
-                // The part within the sphere, between the roots of d2 = r2. They only trim the span (a texel wider
-                // each side); the falloff decides.
-                float qr = q0 + row * (q1 + row * q2);
-                float b = b0 + row * b1;
-                float disc = b * b - a2 * (qr - r2);
-                if (disc <= 0) continue;
-                float root = MathF.Sqrt(disc);
-                lo = Larger(lo, (-b - root) * inverseA2 - 1f);
-                hi = Smaller(hi, (-b + root) * inverseA2 + 1f);
-                if (lo > hi) continue;
-                int xa = (int)MathF.Ceiling(lo), xb = (int)MathF.Floor(hi);
-                if (xa > xb) continue;
-
-                int y = y0 + row;
-                // Texel index of the row's X = 0; the span is [first, end).
-                int origin = y * width + x0;
-                int first = origin + xa, end = origin + xb + 1;
-                float b2 = 2f * b;
-                for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
+                // Eight rows at a time, lane by lane the same operations as the one-row loop below (ternary
+                // comparisons included), so each row gets the very span that loop gives it.
+                var lo0v = Vector256.Create(lo0); var lo0sv = Vector256.Create(lo0s);
+                var lo1v = Vector256.Create(lo1); var lo1sv = Vector256.Create(lo1s);
+                var lo2v = Vector256.Create(lo2); var lo2sv = Vector256.Create(lo2s);
+                var hi0v = Vector256.Create(hi0); var hi0sv = Vector256.Create(hi0s);
+                var hi1v = Vector256.Create(hi1); var hi1sv = Vector256.Create(hi1s);
+                var hi2v = Vector256.Create(hi2); var hi2sv = Vector256.Create(hi2s);
+                var spanEnd = Vector256.Create((float)(x1 - x0));
+                var q0v = Vector256.Create(q0); var q1v = Vector256.Create(q1); var q2v = Vector256.Create(q2);
+                var b0v = Vector256.Create(b0); var b1v = Vector256.Create(b1);
+                var a2v = Vector256.Create(a2); var r2v = Vector256.Create(r2); var inverseA2v = Vector256.Create(inverseA2);
+                Span<int> starts = stackalloc int[Block], ends = stackalloc int[Block];
+                Span<float> qrs = stackalloc float[Block], bs = stackalloc float[Block];
+                for (int row8 = rows0; row8 <= rows1; row8 += Block)
                 {
-                    ref int placed = ref places[block];
-                    int place = placed;
-                    if (place < 0)
+                    var rowv = Vector256.Create((float)row8) + Lanes;
+                    var lo = Larger(Larger(Vector256<float>.Zero, lo0v + lo0sv * rowv), Larger(lo1v + lo1sv * rowv, lo2v + lo2sv * rowv));
+                    var hi = Smaller(Smaller(spanEnd, hi0v + hi0sv * rowv), Smaller(hi1v + hi1sv * rowv, hi2v + hi2sv * rowv));
+                    var keep = ~Vector256.GreaterThan(lo, hi);
+                    var qr = q0v + rowv * (q1v + rowv * q2v);
+                    var b = b0v + rowv * b1v;
+                    var disc = b * b - a2v * (qr - r2v);
+                    keep &= ~Vector256.LessThanOrEqual(disc, Vector256<float>.Zero);
+                    var root = Vector256.Sqrt(disc);
+                    lo = Larger(lo, (-b - root) * inverseA2v - Vector256<float>.One);
+                    hi = Smaller(hi, (-b + root) * inverseA2v + Vector256<float>.One);
+                    keep &= ~Vector256.GreaterThan(lo, hi);
+                    var xa = Vector256.ConvertToInt32(Vector256.Ceiling(lo));
+                    var xb = Vector256.ConvertToInt32(Vector256.Floor(hi));
+                    keep &= ~Vector256.GreaterThan(xa, xb).AsSingle();
+                    uint rows = keep.ExtractMostSignificantBits();
+                    if (rows1 - row8 < Block - 1) rows &= (1u << (rows1 - row8 + 1)) - 1;
+                    if (rows == 0) continue;
+                    xa.CopyTo(starts);
+                    xb.CopyTo(ends);
+                    qr.CopyTo(qrs);
+                    b.CopyTo(bs);
+                    do
                     {
-                        place = count++;
-                        placed = place;
-                        reached[place] = block;
-                        coverage.AsSpan(place << BlockShift, Block).Clear();
-                        if (Sse.IsSupported) Sse.Prefetch0(texels + (block << BlockShift));
+                        int lane = BitOperations.TrailingZeroCount(rows);
+                        rows &= rows - 1;
+                        int y = y0 + row8 + lane;
+                        LaySpan(y * width + x0, starts[lane], ends[lane], qrs[lane], 2f * bs[lane], a2, places, reached, coverage, ref count);
+                        if (y < top) top = y;
+                        if (y > bottom) bottom = y;
                     }
-                    int at = block << BlockShift;
-                    ref float slot = ref coverage[place << BlockShift];
-                    if (Vector256.IsHardwareAccelerated)
-                    {
-                        // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
-                        // whichever lane of whichever vector works it out; lanes outside the span add nothing.
-                        var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qr, b2, a2);
-                        var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
-                            & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
-                        k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
-                        Vector256.Max(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
-                    }
-                    else
-                    {
-                        var span = MemoryMarshal.CreateSpan(ref slot, Block);
-                        for (int i = System.Math.Max(first, at); i < System.Math.Min(end, at + Block); i++)
-                        {
-                            float x = i - origin;
-                            float k = falloff.At(qr + x * (b2 + x * a2));
-                            if (k > span[i - at]) span[i - at] = k;
-                        }
-                    }
+                    while (rows != 0);
                 }
-                if (y < top) top = y;
-                if (y > bottom) bottom = y;
             }
+            else
+                for (int row = rows0; row <= rows1; row++)
+                {
+                    // Plain comparisons rather than MathF's: nothing here is NaN, and -0 and +0 bound a span alike.
+                    float lo = Larger(Larger(0, lo0 + lo0s * row), Larger(lo1 + lo1s * row, lo2 + lo2s * row));
+                    float hi = Smaller(Smaller(x1 - x0, hi0 + hi0s * row), Smaller(hi1 + hi1s * row, hi2 + hi2s * row));
+                    if (lo > hi) continue;
+
+                    // The part within the sphere, between the roots of d2 = r2. They only trim the span (a texel wider
+                    // each side); the falloff decides.
+                    float qr = q0 + row * (q1 + row * q2);
+                    float b = b0 + row * b1;
+                    float disc = b * b - a2 * (qr - r2);
+                    if (disc <= 0) continue;
+                    float root = MathF.Sqrt(disc);
+                    lo = Larger(lo, (-b - root) * inverseA2 - 1f);
+                    hi = Smaller(hi, (-b + root) * inverseA2 + 1f);
+                    if (lo > hi) continue;
+                    int xa = (int)MathF.Ceiling(lo), xb = (int)MathF.Floor(hi);
+                    if (xa > xb) continue;
+
+                    int y = y0 + row;
+                    LaySpan(y * width + x0, xa, xb, qr, 2f * b, a2, places, reached, coverage, ref count);
+                    if (y < top) top = y;
+                    if (y > bottom) bottom = y;
+                }
             blockCount = count;
             minRow = top;
             maxRow = bottom;
         }
+
+        // Lays the coverage of the texels origin + xa ..= origin + xb of one row (origin: the texel at X = 0), where
+        // the squared distance is qr + X·(b2 + X·a2).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void LaySpan(int origin, int xa, int xb, float qr, float b2, float a2, int[] places, int[] reached, float[] coverage, ref int count)
+        {
+            // The span is [first, end).
+            int first = origin + xa, end = origin + xb + 1;
+            for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
+            {
+                ref int placed = ref places[block];
+                int place = placed;
+                if (place < 0)
+                {
+                    place = count++;
+                    placed = place;
+                    reached[place] = block;
+                    coverage.AsSpan(place << BlockShift, Block).Clear();
+                    if (Sse.IsSupported) Sse.Prefetch0(texels + (block << BlockShift));
+                }
+                int at = block << BlockShift;
+                ref float slot = ref coverage[place << BlockShift];
+                if (Vector256.IsHardwareAccelerated)
+                {
+                    // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
+                    // whichever lane of whichever vector works it out; lanes outside the span add nothing.
+                    var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qr, b2, a2);
+                    var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
+                        & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
+                    k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
+                    Vector256.Max(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
+                }
+                else
+                {
+                    var span = MemoryMarshal.CreateSpan(ref slot, Block);
+                    for (int i = System.Math.Max(first, at); i < System.Math.Min(end, at + Block); i++)
+                    {
+                        float x = i - origin;
+                        float k = falloff.At(qr + x * (b2 + x * a2));
+                        if (k > span[i - at]) span[i - at] = k;
+                    }
+                }
+            }
+        }
+
+        // The one-row loop's comparisons, lane by lane.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<float> Larger(Vector256<float> a, Vector256<float> b) => Vector256.ConditionalSelect(Vector256.GreaterThan(a, b), a, b);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<float> Smaller(Vector256<float> a, Vector256<float> b) => Vector256.ConditionalSelect(Vector256.LessThan(a, b), a, b);
 
         // Room for at least that many reached blocks; their places and coverage so far are kept.
         [MethodImpl(MethodImplOptions.NoInlining)]
