@@ -107,9 +107,9 @@ internal static class PaintRasterizer
 
         /// <summary>The same, lane by lane, for the squared distances q0 + u·(b2 + u·a2) at each lane's u.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public Vector256<float> At(Vector256<float> u, float q0, float b2, float a2)
+        public Vector256<float> At(Vector256<float> u, Vector256<float> q0, Vector256<float> b2, Vector256<float> a2)
         {
-            var d2 = Vector256.Create(q0) + u * (Vector256.Create(b2) + u * Vector256.Create(a2));
+            var d2 = q0 + u * (b2 + u * a2);
             var t = (Vector256.Sqrt(Vector256.Max(d2, Vector256<float>.Zero)) * Vector256.Create(invRadius) - Vector256.Create(hardness)) * Vector256.Create(invSoft);
             var soft = Vector256<float>.One - t * t * (Vector256.Create(3f) - Vector256.Create(2f) * t);
             var k = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(d2, Vector256.Create(core2)), Vector256<float>.One, soft);
@@ -267,28 +267,41 @@ internal static class PaintRasterizer
         {
             // The span is [first, end).
             int first = origin + xa, end = origin + xb + 1;
-            for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
+            int firstBlock = first >> BlockShift, lastBlock = (end - 1) >> BlockShift;
+            var qrv = Vector256.Create(qr);
+            var b2v = Vector256.Create(b2);
+            var a2v = Vector256.Create(a2);
+            for (int block = firstBlock; block <= lastBlock; block++)
             {
                 ref int placed = ref places[block];
                 int place = placed;
-                if (place < 0)
+                bool fresh = place < 0;
+                if (fresh)
                 {
                     place = count++;
                     placed = place;
                     reached[place] = block;
-                    coverage.AsSpan(place << BlockShift, Block).Clear();
+                }
+                ref float slot = ref coverage[place << BlockShift];
+                if (fresh)
+                {
+                    MemoryMarshal.CreateSpan(ref slot, Block).Clear();
                     if (Sse.IsSupported) Sse.Prefetch0(texels + (block << BlockShift));
                 }
+                // Cover never exceeds 1: a block all at full cover stays so, whatever this span would add.
+                else if (Vector256.IsHardwareAccelerated && Vector256.LoadUnsafe(ref slot) == Vector256<float>.One) continue;
                 int at = block << BlockShift;
-                ref float slot = ref coverage[place << BlockShift];
                 if (Vector256.IsHardwareAccelerated)
                 {
                     // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
                     // whichever lane of whichever vector works it out; lanes outside the span add nothing.
-                    var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qr, b2, a2);
-                    var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
-                        & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
-                    k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
+                    var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qrv, b2v, a2v);
+                    if (block == firstBlock || block == lastBlock)
+                    {
+                        var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
+                            & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
+                        k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
+                    }
                     Vector256.Max(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
                 }
                 else
