@@ -215,6 +215,10 @@ internal sealed class PaintSurface
         int stamp = _visit;
         if (_found.Length < _triangles.Length) _found = new int[_triangles.Length];
         var found = _found;
+        var visited = _visited;
+        var boxes = _boxes;
+        var cellStart = _cellStart;
+        var cellItems = _cellItems;
         int count = 0;
         Cells(min, max, out int cx0, out int cy0, out int cz0, out int cx1, out int cy1, out int cz1);
         for (int z = cz0; z <= cz1; z++)
@@ -222,13 +226,14 @@ internal sealed class PaintSurface
                 for (int x = cx0; x <= cx1; x++)
                 {
                     int c = (z * _ny + y) * _nx + x;
-                    for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
+                    for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
                     {
-                        int t = _cellItems[k];
-                        if (_visited[t] == stamp) continue;
-                        _visited[t] = stamp;
-                        ref readonly var box = ref _boxes[t];
-                        if (box.max.X < min.X || box.min.X > max.X || box.max.Y < min.Y || box.min.Y > max.Y || box.max.Z < min.Z || box.min.Z > max.Z) continue;
+                        int t = cellItems[k];
+                        if (visited[t] == stamp) continue;
+                        visited[t] = stamp;
+                        ref readonly var box = ref boxes[t];
+                        // All six sides at once (no early out): which of them fails is not predictable.
+                        if ((box.max.X < min.X) | (box.min.X > max.X) | (box.max.Y < min.Y) | (box.min.Y > max.Y) | (box.max.Z < min.Z) | (box.min.Z > max.Z)) continue;
                         found[count++] = t;
                     }
                 }
