@@ -234,12 +234,18 @@ public sealed class PaintingTests : EngineTest
         Assert.Empty(Painted(tb));
     }
 
-    // The mesh is laid out for painting once; what it was laid out from must still hold when it is painted again.
-    public static TheoryData<string> Changes => new() { "moved while stretched", "vertices replaced" };
+    // The mesh is laid out for painting once, and a paintable keeps its world box between strokes; what either was
+    // worked out from must still hold when it is painted again. Moves far enough that the old box misses the stroke.
+    public static TheoryData<string, float> Changes => new()
+    {
+        { "moved", 9.5f },
+        { "moved while stretched", 9f },
+        { "vertices replaced", 9.5f },
+    };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Paint_lands_where_the_surface_is_now_after_it_changes(string change)
+    public void Paint_lands_where_the_surface_is_now_after_it_changes(string change, float strokeX)
     {
         var (paintable, textures) = Surface("frame", Vector3.Zero);
         var go = paintable.gameObject;
@@ -250,17 +256,17 @@ public sealed class PaintingTests : EngineTest
         Assert.NotEmpty(Painted(tex));
         tex.Fill(Color.white);
 
-        // Afterwards the quad's left half lies where its right half was: at x = 0.5 in world space.
-        if (change == "moved while stretched") go.transform.position = new Vector3(2, 0, 0);
-        else
+        // Afterwards the quad's left half lies at x = strokeX in world space.
+        if (change == "vertices replaced")
         {
             var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
-            mesh.vertices = mesh.vertices.Select(v => v + new Vector3(1, 0, 0)).ToArray();
+            mesh.vertices = mesh.vertices.Select(v => v + new Vector3(10, 0, 0)).ToArray();
         }
-        Sphere(new Vector3(change == "moved while stretched" ? 1f : 0.5f, 0, 0), 0.2f, Color.red);
+        else go.transform.position = new Vector3(10, 0, 0);
+        Sphere(new Vector3(strokeX, 0, 0), 0.2f, Color.red);
         Frames(1);
 
-        // x = 1 (stretched, 2 wide) and x = 0.5 (moved by 1) both sit at u = 0.25 on the quad now.
+        // Half a unit left of the middle on the quad (a whole unit when stretched to 2 wide): u = 0.25.
         var painted = Painted(tex);
         Assert.NotEmpty(painted);
         Assert.InRange(painted.Average(p => p.x), 0.25f * Size - 2, 0.25f * Size + 1);
