@@ -110,7 +110,8 @@ internal static class PaintRasterizer
         public Vector256<float> At(Vector256<float> u, Vector256<float> q0, Vector256<float> b2, Vector256<float> a2)
         {
             var d2 = q0 + u * (b2 + u * a2);
-            var t = (Vector256.Sqrt(Vector256.Max(d2, Vector256<float>.Zero)) * Vector256.Create(invRadius) - Vector256.Create(hardness)) * Vector256.Create(invSoft);
+            // The machine's own max: no lane is NaN, and a root of -0 works out as one of +0.
+            var t = (Vector256.Sqrt(Vector256.MaxNative(d2, Vector256<float>.Zero)) * Vector256.Create(invRadius) - Vector256.Create(hardness)) * Vector256.Create(invSoft);
             var soft = Vector256<float>.One - t * t * (Vector256.Create(3f) - Vector256.Create(2f) * t);
             var k = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(d2, Vector256.Create(core2)), Vector256<float>.One, soft);
             return Vector256.ConditionalSelect(Vector256.LessThan(d2, Vector256.Create(r2)), k, Vector256<float>.Zero);
@@ -143,8 +144,9 @@ internal static class PaintRasterizer
             float cx = t.pa.X + Vector3.Dot(t.toTexelX, q);
             float cy = t.pa.Y + Vector3.Dot(t.toTexelY, q);
             float ex = rDisc * t.spreadX, ey = rDisc * t.spreadY;
-            float minX = MathF.Max(t.x0, cx - ex), maxX = MathF.Min(t.x1, cx + ex);
-            float minY = MathF.Max(t.y0, cy - ey), maxY = MathF.Min(t.y1, cy + ey);
+            // Plain comparisons, as in the rows below: only the whole texels these bound are used.
+            float minX = Larger(t.x0, cx - ex), maxX = Smaller(t.x1, cx + ex);
+            float minY = Larger(t.y0, cy - ey), maxY = Smaller(t.y1, cy + ey);
             int x0 = System.Math.Max(0, (int)MathF.Ceiling(minX)), x1 = System.Math.Min(width - 1, (int)MathF.Floor(maxX));
             int y0 = System.Math.Max(0, (int)MathF.Ceiling(minY)), y1 = System.Math.Min(height - 1, (int)MathF.Floor(maxY));
             if (x0 > x1 || y0 > y1) return;
@@ -302,7 +304,8 @@ internal static class PaintRasterizer
                             & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
                         k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
                     }
-                    Vector256.Max(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
+                    // Neither is NaN or -0, so the machine's own max is the same.
+                    Vector256.MaxNative(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
                 }
                 else
                 {
@@ -450,7 +453,8 @@ internal static class PaintRasterizer
         {
             var d = Vector256.ConvertToSingle(((texels >>> shift) & Vector256.Create(0xFFu)).AsInt32()) / Vector256.Create(255f);
             var v = additive ? d + target * k : d + (target - d) * k;
-            var q = Vector256.Min(Vector256.Max(Vector256.Round(v * Vector256.Create(255f)), Vector256<float>.Zero), Vector256.Create(255f));
+            // The machine's own min and max give the bound itself on a tie (and v is never NaN): the same as the exact ones.
+            var q = Vector256.MinNative(Vector256.MaxNative(Vector256.Round(v * Vector256.Create(255f)), Vector256<float>.Zero), Vector256.Create(255f));
             return Vector256.ConvertToInt32(q).AsUInt32() << shift;
         }
 
