@@ -112,8 +112,9 @@ public static class Scenes
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     /// <summary>
-    /// Whether a single load that unloaded a scene is followed by a full, compacting collection (a few milliseconds),
-    /// <see cref="CompactDelayFrames"/> frames later: what that scene held is garbage then. A game that allocates
+    /// Whether a single load that unloaded a scene is followed by a full, compacting collection (a few milliseconds)
+    /// and a trim of the C heap (<see cref="NativeHeap.Trim"/>), <see cref="CompactDelayFrames"/> frames later: what
+    /// that scene held is garbage then. A game that allocates
     /// little sees a full collection rarely, so each scene change's garbage would otherwise stay in the heap, and the
     /// heap at its high-water mark, for most of a run.
     /// </summary>
@@ -284,6 +285,9 @@ public static class Scenes
         // Large blocks too (pictures, canvases): they are only ever freed by a full collection and compacted on request.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // By then the new scene's first frames have compiled and uploaded what it draws, and the backend has let go
+        // of its work for that: the C heap's free pages go back as well.
+        NativeHeap.Trim();
     }
 
     /// <summary>Performs the loads requested so far; the frame loop calls this at its safe points.</summary>

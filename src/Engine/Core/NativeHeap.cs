@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Raylib.Window;
+namespace Engine;
 
 /// <summary>
 /// Keeps large native blocks out of the C heap. The GL driver allocates textures and buffers with malloc, and the
@@ -11,8 +11,10 @@ namespace Engine.Raylib.Window;
 /// shrink and regrow the heap's top many times a frame; 4 MiB keeps what a frame reuses. The heap is also kept to two
 /// arenas: glibc gives each new thread one of its own (up to eight per CPU), and the driver's rasterizer threads and
 /// the runtime's pool each kept theirs, with its free space, for the rest of the run (about 7 MB by 25 matches).
+/// The free space inside the heap (the driver's compile work for a new scene's shaders, the smaller buffers it freed)
+/// stays resident too until given back (<see cref="Trim"/>).
 /// </summary>
-internal static class NativeHeap
+public static class NativeHeap
 {
     const int TrimThresholdOption = -1; // M_TRIM_THRESHOLD
     const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
@@ -24,6 +26,9 @@ internal static class NativeHeap
 
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int Mallopt(int option, int value);
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
 
     /// <summary>Fixes the C library's mapping and trim thresholds and its arena count once per process (glibc on Linux only).</summary>
     public static void KeepLargeBlocksApart()
@@ -37,5 +42,17 @@ internal static class NativeHeap
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Gives the system back the C heap's free pages, wherever they lie in it; true when some went back (glibc on
+    /// Linux only). It walks every free block: for the times much has just been freed, not for every frame.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return MallocTrim(0) != 0; }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 }
