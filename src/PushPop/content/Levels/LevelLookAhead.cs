@@ -26,12 +26,17 @@ internal static class LevelLookAhead
                 && File.GetLastWriteTimeUtc(last.file) == last.written && !last.task.IsFaulted)
             {
                 // Pictures the level shows may have lost every copy since (the window frees a level's pictures while
-                // other levels play): made again here, not on the level's first frame.
-                if (!last.task.IsCompleted || !last.pictures.Any(GameLooks.NeedsMakingAgain)) return last.task;
-                var (before, pictures) = (last.task, last.pictures);
+                // other levels play), and its paint layout may have been let go for other shapes: made again here,
+                // not on the level's first frame.
+                if (!last.task.IsCompleted) return last.task;
+                var shape = last.task.IsCompletedSuccessfully ? last.found.shape : null;
+                bool layoutLost = shape is not null && !FrameTemplates.KeepPaintIfPrepared(shape);
+                if (!layoutLost && !last.found.pictures.Any(GameLooks.NeedsMakingAgain)) return last.task;
+                var (before, pictures) = (last.task, last.found.pictures);
                 var again = Task.Run(async () =>
                 {
                     foreach (var key in pictures) GameLooks.Prepare(key);
+                    if (layoutLost) FrameTemplates.PreparePaint(shape!);
                     return await before;
                 });
                 _prepared[level] = last with { task = again };
@@ -39,16 +44,16 @@ internal static class LevelLookAhead
             }
             var file = Path.Combine(root, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json");
             var written = File.GetLastWriteTimeUtc(file);
-            var found = new List<string>(2);
+            var found = new Found();
             var task = Task.Run(() =>
             {
                 string json;
                 try { json = File.ReadAllText(file); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-                // Read only once the task has completed, which publishes the list.
-                found.AddRange(PicturesOf(json));
-                foreach (var key in found) GameLooks.Prepare(key);
-                var shape = PaintShapeOf(json);
+                // Read only once the task has completed, which publishes them.
+                found.pictures.AddRange(PicturesOf(json));
+                foreach (var key in found.pictures) GameLooks.Prepare(key);
+                var shape = found.shape = PaintShapeOf(json);
                 if (shape is not null) FrameTemplates.PreparePaint(shape);
                 return shape;
             });
@@ -57,8 +62,15 @@ internal static class LevelLookAhead
         }
     }
 
-    // Per level: its last look, and the pictures that look found (filled in by the look itself).
-    static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task, List<string> pictures)> _prepared = [];
+    // Per level: its last look, and what that look found (filled in by the look itself).
+    static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task, Found found)> _prepared = [];
+
+    // The pictures a look found and the shape it laid out for paint.
+    sealed class Found
+    {
+        public readonly List<string> pictures = new(2);
+        public FrameShape? shape;
+    }
 
     // A reset forgets every look; one still running finishes on its own.
     static LevelLookAhead() => Runtime.AddResetHook(static () =>
