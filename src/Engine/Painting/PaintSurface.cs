@@ -124,6 +124,9 @@ internal sealed class PaintSurface
         float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
         float cell = sizes.Length > 0 ? MathF.Max(sizes[sizes.Length / 2] * 2f, largest / 64f) : 1f;
         if (!(cell > 0)) cell = 1f;
+        // Long thin triangles (a frame's rims) sit in many cells each, and a walk then reads each of them many times:
+        // coarser cells while a triangle sits in more than four on average.
+        for (int i = 0; i < 2 && Memberships(_boxes, lo, extent, cell) > 4L * _triangles.Length; i++) cell *= 2f;
         _gridMin = lo;
         _cellInverse = 1f / cell;
         _nx = System.Math.Max(1, (int)(extent.X * _cellInverse) + 1);
@@ -279,11 +282,12 @@ internal sealed class PaintSurface
     {
         var a = (min - _gridMin) * _cellInverse;
         var b = (max - _gridMin) * _cellInverse;
-        x0 = Clamp(a.X, _nx); y0 = Clamp(a.Y, _ny); z0 = Clamp(a.Z, _nz);
-        x1 = Clamp(b.X, _nx); y1 = Clamp(b.Y, _ny); z1 = Clamp(b.Z, _nz);
-
-        static int Clamp(float f, int n) => f <= 0 ? 0 : f >= n - 1 ? n - 1 : (int)f;
+        x0 = CellOf(a.X, _nx); y0 = CellOf(a.Y, _ny); z0 = CellOf(a.Z, _nz);
+        x1 = CellOf(b.X, _nx); y1 = CellOf(b.Y, _ny); z1 = CellOf(b.Z, _nz);
     }
+
+    // The cell (of n along an axis) holding a place given in cells from the grid's corner.
+    static int CellOf(float f, int n) => f <= 0 ? 0 : f >= n - 1 ? n - 1 : (int)f;
 
     static bool Make(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, int w, int h, out Triangle t, out int winding)
     {
@@ -344,6 +348,23 @@ internal sealed class PaintSurface
     }
 
     static float Inverse(float f) => f == 0 ? 0 : 1f / f;
+
+    // How many cells of that size the boxes sit in, all told, in a grid from lo over extent.
+    static long Memberships(Box[] boxes, Vector3 lo, Vector3 extent, float cell)
+    {
+        float inverse = 1f / cell;
+        int nx = System.Math.Max(1, (int)(extent.X * inverse) + 1);
+        int ny = System.Math.Max(1, (int)(extent.Y * inverse) + 1);
+        int nz = System.Math.Max(1, (int)(extent.Z * inverse) + 1);
+        long total = 0;
+        foreach (var box in boxes)
+        {
+            var a = (box.min - lo) * inverse;
+            var b = (box.max - lo) * inverse;
+            total += (long)(CellOf(b.X, nx) - CellOf(a.X, nx) + 1) * (CellOf(b.Y, ny) - CellOf(a.Y, ny) + 1) * (CellOf(b.Z, nz) - CellOf(a.Z, nz) + 1);
+        }
+        return total;
+    }
 
     // Interleaves the bits of three 10-bit numbers, so nearby cells get nearby keys.
     static ulong Morton(uint x, uint y, uint z)
