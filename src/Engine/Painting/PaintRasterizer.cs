@@ -269,11 +269,10 @@ internal static class PaintRasterizer
         {
             // The span is [first, end).
             int first = origin + xa, end = origin + xb + 1;
-            int firstBlock = first >> BlockShift, lastBlock = (end - 1) >> BlockShift;
             var qrv = Vector256.Create(qr);
             var b2v = Vector256.Create(b2);
             var a2v = Vector256.Create(a2);
-            for (int block = firstBlock; block <= lastBlock; block++)
+            for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
             {
                 ref int placed = ref places[block];
                 int place = placed;
@@ -290,20 +289,15 @@ internal static class PaintRasterizer
                     MemoryMarshal.CreateSpan(ref slot, Block).Clear();
                     if (Sse.IsSupported) Sse.Prefetch0(texels + (block << BlockShift));
                 }
-                // Cover never exceeds 1: a block all at full cover stays so, whatever this span would add.
-                else if (Vector256.IsHardwareAccelerated && Vector256.LoadUnsafe(ref slot) == Vector256<float>.One) continue;
                 int at = block << BlockShift;
                 if (Vector256.IsHardwareAccelerated)
                 {
                     // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
                     // whichever lane of whichever vector works it out; lanes outside the span add nothing.
                     var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qrv, b2v, a2v);
-                    if (block == firstBlock || block == lastBlock)
-                    {
-                        var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
-                            & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
-                        k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
-                    }
+                    var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
+                        & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
+                    k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
                     // Neither is NaN or -0, so the machine's own max is the same.
                     Vector256.MaxNative(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
                 }
