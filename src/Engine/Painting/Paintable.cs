@@ -61,11 +61,14 @@ public sealed class Paintable : Behaviour
         }
         _textures.RemoveAll(static t => !t.IsLive());
         _activated = true;
-        // Lays the mesh out for painting now rather than on the first stroke; a shared mesh is laid out once.
+        // Lays the mesh out for painting now rather than on the first stroke (a shared mesh is laid out once), and
+        // keeps each texture's surface, so a stroke neither looks it up nor grows the list.
         var mesh = _filter.sharedMesh;
+        _localSurfaces.Clear();
         foreach (var t in _textures)
-            if (t.texture is { } tex && mesh.subMeshCount > 0)
-                PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height);
+            _localSurfaces.Add(t.texture is { } tex && mesh.subMeshCount > 0
+                ? PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height)
+                : null);
         return true;
     }
 
