@@ -24,8 +24,6 @@ public sealed class Paintable : Behaviour
     [NonSerialized] Bounds _boundsOf, _worldBounds;
     [NonSerialized] Matrix4x4 _boundsMatrix;
     [NonSerialized] bool _hasWorldBounds;
-    // The shared surface each texture last painted through, used again while it is still made from the mesh as it is.
-    [NonSerialized] readonly List<PaintSurface?> _localSurfaces = new();
 
     static Paintable() => Runtime.AddResetHook(() => _registered.Clear());
 
@@ -61,14 +59,11 @@ public sealed class Paintable : Behaviour
         }
         _textures.RemoveAll(static t => !t.IsLive());
         _activated = true;
-        // Lays the mesh out for painting now rather than on the first stroke (a shared mesh is laid out once), and
-        // keeps each texture's surface, so a stroke neither looks it up nor grows the list.
+        // Lays the mesh out for painting now rather than on the first stroke; a shared mesh is laid out once.
         var mesh = _filter.sharedMesh;
-        _localSurfaces.Clear();
         foreach (var t in _textures)
-            _localSurfaces.Add(t.texture is { } tex && mesh.subMeshCount > 0
-                ? PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height)
-                : null);
+            if (t.texture is { } tex && mesh.subMeshCount > 0)
+                PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height);
         return true;
     }
 
@@ -139,13 +134,13 @@ public sealed class Paintable : Behaviour
         if (!round && _worldMatrix != localToWorld) { _worldSurfaces.Clear(); _worldMatrix = localToWorld; }
 
         int painted = 0;
-        for (int i = 0; i < _textures.Count; i++)
+        foreach (var t in _textures)
         {
-            var t = _textures[i];
             if (!t.IsLive() || t.texture is not { } tex) continue;
             int sub = mesh.subMeshCount == 0 ? -1 : System.Math.Min(t.materialIndex, mesh.subMeshCount - 1);
             if (sub < 0) continue;
-            var surface = round ? LocalSurface(i, mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
+            // Looked up each time rather than kept here: a layout let go (Forget) must not live on in its paintables.
+            var surface = round ? PaintSurface.Local(mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
             if (PaintRasterizer.Paint(surface, center, radius, tex, stroke)) painted++;
         }
         return painted;
@@ -164,14 +159,6 @@ public sealed class Paintable : Behaviour
             _hasWorldBounds = true;
         }
         return _worldBounds;
-    }
-
-    PaintSurface LocalSurface(int texture, Mesh mesh, int sub, int width, int height)
-    {
-        while (_localSurfaces.Count <= texture) _localSurfaces.Add(null);
-        var kept = _localSurfaces[texture];
-        if (kept is not null && kept.IsFor(mesh, sub, width, height)) return kept;
-        return _localSurfaces[texture] = PaintSurface.Local(mesh, sub, width, height);
     }
 
     PaintSurface WorldSurface(Mesh mesh, int sub, int width, int height, Matrix4x4 localToWorld)
