@@ -272,6 +272,13 @@ internal static class PaintRasterizer
             var qrv = Vector256.Create(qr);
             var b2v = Vector256.Create(b2);
             var a2v = Vector256.Create(a2);
+            // Per block: each lane's X, and the span's ends in lanes from the block's first texel. All are whole
+            // numbers well within a float's exact range, so stepping them by 8 gives what working each out would.
+            int firstAt = (first >> BlockShift) << BlockShift;
+            var x = Vector256.Create((float)(firstAt - origin)) + Lanes;
+            var from = Vector256.Create((float)(first - firstAt));
+            var to = Vector256.Create((float)(end - firstAt));
+            var eight = Vector256.Create((float)Block);
             for (int block = first >> BlockShift, last = (end - 1) >> BlockShift; block <= last; block++)
             {
                 ref int placed = ref places[block];
@@ -294,20 +301,22 @@ internal static class PaintRasterizer
                 {
                     // The lanes' X are whole numbers, exact as floats, so each texel's coverage is the same
                     // whichever lane of whichever vector works it out; lanes outside the span add nothing.
-                    var k = falloff.At(Vector256.Create((float)(at - origin)) + Lanes, qrv, b2v, a2v);
-                    var inside = Vector256.GreaterThanOrEqual(Lanes, Vector256.Create((float)(first - at)))
-                        & Vector256.LessThan(Lanes, Vector256.Create((float)(end - at)));
+                    var k = falloff.At(x, qrv, b2v, a2v);
+                    var inside = Vector256.GreaterThanOrEqual(Lanes, from) & Vector256.LessThan(Lanes, to);
                     k = Vector256.ConditionalSelect(inside, k, Vector256<float>.Zero);
                     // Neither is NaN or -0, so the machine's own max is the same.
                     Vector256.MaxNative(Vector256.LoadUnsafe(ref slot), k).StoreUnsafe(ref slot);
+                    x += eight;
+                    from -= eight;
+                    to -= eight;
                 }
                 else
                 {
                     var span = MemoryMarshal.CreateSpan(ref slot, Block);
                     for (int i = System.Math.Max(first, at); i < System.Math.Min(end, at + Block); i++)
                     {
-                        float x = i - origin;
-                        float k = falloff.At(qr + x * (b2 + x * a2));
+                        float u = i - origin;
+                        float k = falloff.At(qr + u * (b2 + u * a2));
                         if (k > span[i - at]) span[i - at] = k;
                     }
                 }
