@@ -7,7 +7,8 @@ namespace PushPop.Bench;
 /// What a scene's start costs in a window: the game plays matches by itself, uncapped, and every match end builds the
 /// match scene again on the next level, so in a run of up to 20 matches nearly every start is a level's first visit
 /// (a Retry now and then plays one again). Prints, per build, the median over the rounds of the game's own
-/// "scene starts" figures: the slower of each start's two frames (its build and its first drawing), p50 and max.
+/// "scene starts" figures: the slowest of each start's frames (its build, its first drawing and the frame after), p50
+/// and max.
 /// Run under Xvfb: <c>xvfb-run -a -s "-screen 0 1600x1440x24" dotnet run -c Release --project bench/PushPop.Bench -- scenes</c>
 /// with optional <c>--rounds N --matches N --seed N --window WxH --game PATH[,PATH...]</c> (builds run alternately
 /// within a round).
@@ -59,7 +60,7 @@ internal static partial class SceneStartBench
             }
             var runs = results[g];
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "game #{0}: scene starts {1} a run, slower frame of each p50 {2:F2} ms, max {3:F2} ms (rounds' medians); every frame p50 {4:F2} ms",
+                "game #{0}: scene starts {1} a run, slowest frame of each p50 {2:F2} ms, max {3:F2} ms (rounds' medians); every frame p50 {4:F2} ms",
                 g, Median(runs.Select(x => (double)x.starts)), Median(runs.Select(x => x.p50)), Median(runs.Select(x => x.max)), Median(runs.Select(x => x.frameP50))));
         }
         try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -68,6 +69,7 @@ internal static partial class SceneStartBench
 
     static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"scene starts (?<n>\d+), slower frame of each p50 (?<p50>[\d.]+) max (?<max>[\d.]+) ms")]
+    // A build from before the frame after the first drawing was counted says "slower" (of two frames).
+    [GeneratedRegex(@"scene starts (?<n>\d+), slowe(?:r|st) frame of each p50 (?<p50>[\d.]+) max (?<max>[\d.]+) ms")]
     private static partial Regex SceneLine();
 }

@@ -74,8 +74,9 @@ public sealed class FrameStatsPlatform : IPlatform
 /// <summary>
 /// Frame durations and CPU time of a run, and the figures printed from them. In a run of more than twice
 /// <see cref="warmupFrames"/> frames the first ones (loading, first uploads, compilation) are timed on their own and
-/// every other figure describes the frames after them. Scene starts are timed apart as well: a scene's build and its
-/// first drawing are the frames where a hitch shows, and a percentile over a long run hides them.
+/// every other figure describes the frames after them. Scene starts are timed apart as well: a scene's build, its
+/// first drawing and the frame after (which may be the one that shows that drawing) are where a hitch shows, and a
+/// percentile over a long run hides them.
 /// </summary>
 public sealed class FrameTimes
 {
@@ -91,13 +92,16 @@ public sealed class FrameTimes
     TimeSpan _cpuStart, _cpuWarm, _cpuStop;
     long _allocStart, _allocWarm, _allocStop;
     bool _running;
-    // Per scene start after the warm-up: the frame it began in and its slower frame, the build or the first drawing.
+    // Per scene start after the warm-up: the frame it began in and its slowest frame.
     readonly List<(int frame, long ticks)> _sceneStarts = [];
     int _sceneFramesLeft, _sceneFrame;
     long _sceneSlowest;
 
-    /// <summary>Frames timed as a scene's start: the one that built it and the next, which first draws it.</summary>
-    public const int SceneStartFrames = 2;
+    /// <summary>
+    /// Frames timed as a scene's start: the one that built it, the next, which first draws it, and the one after,
+    /// where a window that holds a first drawing back shows it.
+    /// </summary>
+    public const int SceneStartFrames = 3;
 
     /// <summary>Frames left out of the figures at the start of a long enough run.</summary>
     public int warmupFrames = 60;
@@ -149,7 +153,7 @@ public sealed class FrameTimes
         _allocStop = GC.GetTotalAllocatedBytes();
     }
 
-    /// <summary>Marks that a scene was built in the frame now running: it and the next frame are timed as its start.</summary>
+    /// <summary>Marks that a scene was built in the frame now running: it and the frames after it are timed as its start.</summary>
     public void SceneStarted()
     {
         // A second scene within the first one's frames extends that start rather than splitting it.
@@ -173,7 +177,7 @@ public sealed class FrameTimes
     }
 
     /// <summary>
-    /// The slower frame of each scene start after the warm-up, in milliseconds: the given share (0 to 1) of starts
+    /// The slowest frame of each scene start after the warm-up, in milliseconds: the given share (0 to 1) of starts
     /// lie at or below it (nearest rank); 0 when there were none.
     /// </summary>
     public double SceneStartPercentile(double share)
@@ -266,7 +270,7 @@ public sealed class FrameTimes
             count, Percentile(0.5), Percentile(0.95), Percentile(0.99), Percentile(1), WallPerFrame, CpuPerFrame,
             WallPerFrame > 0 ? 100 * CpuPerFrame / WallPerFrame : 0, peak / (1024.0 * 1024.0), warm, warmupMilliseconds, AllocatedPerFrame);
         int starts = sceneStarts;
-        return starts == 0 ? line : line + string.Format(inv, "; scene starts {0}, slower frame of each p50 {1:F2} max {2:F2} ms",
+        return starts == 0 ? line : line + string.Format(inv, "; scene starts {0}, slowest frame of each p50 {1:F2} max {2:F2} ms",
             starts, SceneStartPercentile(0.5), SceneStartPercentile(1));
     }
 }

@@ -104,7 +104,7 @@ public sealed class FrameTimesTests
     }
 
     [Fact]
-    public void A_scene_start_is_timed_by_the_slower_of_its_build_frame_and_the_next_one_and_the_warm_up_is_left_out()
+    public void A_scene_start_is_timed_by_the_slowest_of_its_build_frame_first_drawing_and_the_frame_after_and_the_warm_up_is_left_out()
     {
         var t = new FrameTimes { warmupFrames = 2 };
         // A start during the warm-up (the first scene at launch) is not among the figures.
@@ -112,21 +112,22 @@ public sealed class FrameTimesTests
         t.Add(Ms(300));
         t.Add(Ms(200));
         for (int i = 0; i < 4; i++) t.Add(Ms(5));
-        // Build slower than the first drawing; then the first drawing slower; then a start whose next frame is
-        // ordinary and a slow frame after it that is not part of it.
-        t.SceneStarted(); t.Add(Ms(12)); t.Add(Ms(6));
+        // The build slowest; then the first drawing; then the frame that shows it; then a start whose frames are
+        // ordinary and a slow frame after them that is not part of it.
+        t.SceneStarted(); t.Add(Ms(10)); t.Add(Ms(6)); t.Add(Ms(2));
         t.Add(Ms(5));
-        t.SceneStarted(); t.Add(Ms(4)); t.Add(Ms(18));
-        t.SceneStarted(); t.Add(Ms(9)); t.Add(Ms(5)); t.Add(Ms(40));
+        t.SceneStarted(); t.Add(Ms(4)); t.Add(Ms(18)); t.Add(Ms(3));
+        t.SceneStarted(); t.Add(Ms(3)); t.Add(Ms(4)); t.Add(Ms(14));
+        t.SceneStarted(); t.Add(Ms(9)); t.Add(Ms(5)); t.Add(Ms(5)); t.Add(Ms(40));
         // Two loads in one start's frames are one start.
-        t.SceneStarted(); t.Add(Ms(7)); t.SceneStarted(); t.Add(Ms(8)); t.Add(Ms(3));
+        t.SceneStarted(); t.Add(Ms(7)); t.SceneStarted(); t.Add(Ms(8)); t.Add(Ms(3)); t.Add(Ms(2));
         for (int i = 0; i < 4; i++) t.Add(Ms(5));
 
-        Assert.Equal(4, t.sceneStarts);
-        Assert.Equal(9, t.SceneStartPercentile(0.5), 3);
+        Assert.Equal(5, t.sceneStarts);
+        Assert.Equal(10, t.SceneStartPercentile(0.5), 3);
         Assert.Equal(18, t.SceneStartPercentile(1), 3);
         Assert.Equal(8, t.SceneStartPercentile(0), 3);
-        Assert.EndsWith("; scene starts 4, slower frame of each p50 9.00 max 18.00 ms", t.Report());
+        Assert.EndsWith("; scene starts 5, slowest frame of each p50 10.00 max 18.00 ms", t.Report());
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public sealed class FrameStatsSceneTests : EngineTest
             for (int i = 0; i < 5; i++) Frame();
         }
         Assert.Equal(3, stats.times.sceneStarts);
-        Assert.Contains("; scene starts 3, slower frame of each p50 ", stats.Report());
+        Assert.Contains("; scene starts 3, slowest frame of each p50 ", stats.Report());
 
         stats.Dispose();
         Scenes.LoadScene("Timed");
