@@ -315,10 +315,14 @@ public sealed class RaylibPlatform : IPlatform
         // A window that changed size mid-frame is swapped as usual; the next frame then redraws whole.
         // Only what changed needs showing, unless the window was uncovered (or that cannot be known) or it has
         // been a while: then all of it.
-        var areas = _buttons is not null && !_buttons.TakeExposed() && ++_framesSinceWhole < WholeEvery ? _renderer!.changedAreas : null;
-        if (areas is null) _framesSinceWhole = 0;
-        if (_swapsDue > 0) _swapsDue--;
-        if (_swapsDue > 0 || !_presenter.Present(areas)) SwapScreenBuffer();
+        // A held picture is shown, whole, with the next frame; the window keeps showing the last one meanwhile.
+        if (_swapsDue > 0 || !_renderer!.holdsPicture)
+        {
+            var areas = _buttons is not null && !_buttons.TakeExposed() && ++_framesSinceWhole < WholeEvery ? _renderer!.changedAreas : null;
+            if (areas is null) _framesSinceWhole = 0;
+            if (_swapsDue > 0) _swapsDue--;
+            if (_swapsDue > 0 || !_presenter.Present(areas)) SwapScreenBuffer();
+        }
         double now = GetTime();
         if (_options.targetFps > 0 && now - _frameStart < 1.0 / _options.targetFps)
         {

@@ -48,6 +48,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     Matrix4x4 _screenProjection, _screenModelView;
     int _width, _height;
     bool _guiDrawn, _wholeChanged = true;
+    // This frame's picture is held back; the last one's was.
+    bool _holding, _heldLast;
 
     /// <summary>
     /// A renderer that draws every frame whole, or (<paramref name="retained"/>) redraws only what changed: into the
@@ -95,7 +97,18 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (!retained) ClearBackground(Raylib_cs.Color.Black);
         lastDrawCalls = 0;
         _wholeChanged = true;
+        _heldLast = _holding;
+        _holding = false;
     }
+
+    /// <summary>
+    /// Whether this frame's picture is to be kept from the window until the next frame, which shows it whole with
+    /// whatever changed since. That is the first drawing of a scene built at the end of the last frame, where the
+    /// window shows only what is copied to it: the whole new picture is handed to the rasterizer, and rasterizing it
+    /// goes on beside the next frame's work instead of all in this one, so no frame of a scene change pays for its
+    /// build, its first updates and a whole window's rasterizing together. Never two frames in a row.
+    /// </summary>
+    public bool holdsPicture => _holding;
 
     public void DrawScene()
     {
@@ -129,7 +142,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _areas.Clear();
                 _areas.Add(PixelRect.Everything);
             }
-            _wholeChanged = full;
+            _holding = full && !_heldLast && _age is { presentsByCopy: true } && Scenes.lastBuildFrame == Time.frameCount - 1;
+            _wholeChanged = full || _heldLast;
             foreach (var area in _areas)
             {
                 DrawClip.Begin(area);
@@ -148,6 +162,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 if (_offscreen is not null) RetainedFrame.Leave();
                 _damage.Invalidate();
                 _wholeChanged = true;
+                _holding = false;
                 DrawClip.End();
                 ClearBackground(Raylib_cs.Color.Black);
             }
@@ -300,6 +315,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (_age is not null && GuiDrawList.current.count > 0) _guiDrawn = _wholeChanged = true;
         try { _guiPass.Draw(GuiDrawList.current, _width, _height); }
         finally { RestoreAfterFault(); }
+        // The frame is drawn: rasterizing starts now, beside the rest of the frame's work (a scene build among it).
+        _age?.Submit();
     }
 
     /// <summary>Called before the frame is presented.</summary>

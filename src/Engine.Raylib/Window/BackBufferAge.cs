@@ -26,6 +26,7 @@ internal sealed unsafe class BackBufferAge
     [DllImport(GL)] static extern nint* glXGetFBConfigs(nint display, int screen, int* count);
     [DllImport(GL)] static extern int glXGetFBConfigAttrib(nint display, nint config, int attribute, int* value);
     [DllImport(GL)] static extern nint glXGetProcAddressARB(byte* name);
+    [DllImport(GL)] static extern void glFlush();
     [DllImport(X11)] static extern int XDefaultScreen(nint display);
     [DllImport(X11)] static extern int XFree(nint data);
     [DllImport(X11)] static extern int XSync(nint display, int discard);
@@ -144,6 +145,9 @@ internal sealed unsafe class BackBufferAge
             XFree((nint)configs);
         }
     }
+
+    /// <summary>Hands what has been drawn so far to the driver without waiting for it; a software one rasterizes it meanwhile.</summary>
+    public void Submit() => glFlush();
 
     /// <summary>The window changed size: its back buffer is unknown for the next few frames.</summary>
     public void Invalidate()

@@ -129,6 +129,9 @@ public static class Scenes
 
     static int _compactIn;
 
+    /// <summary>The frame (<see cref="Time.frameCount"/>) in which a scene was last built; -1 before any.</summary>
+    public static int lastBuildFrame { get; private set; } = -1;
+
     /// <summary>Raised after a scene's objects are destroyed.</summary>
     public static event Action<Scene>? sceneUnloaded;
     /// <summary>Raised with the old and new active scene when it changes.</summary>
@@ -269,6 +272,7 @@ public static class Scenes
         catch (Exception ex) { Log.Error($"{ex.GetType().Name} while building scene '{e.name}': {ex.Message}{Lifecycle.StackLine(ex)}"); }
         finally { _building = prev; }
         scene.isLoaded = true;
+        lastBuildFrame = Time.frameCount;
         sceneLoaded?.Invoke(scene, mode);
         if (unloaded && compactAfterSingleLoad) _compactIn = CompactDelayFrames;
     }
@@ -435,5 +439,6 @@ public static class Scenes
         activeSceneChanged = null;
         compactAfterSingleLoad = false;
         _compactIn = 0;
+        lastBuildFrame = -1;
     }
 }

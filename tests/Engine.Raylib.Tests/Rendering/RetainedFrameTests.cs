@@ -31,6 +31,16 @@ public sealed class RetainedFrameTests : EngineTest
         protected internal override void OnGUI() => GUI.Box(new Rect(20, 40, 150, 60), "overlay");
     }
 
+    /// <summary>Asks for a scene in its frame's update, as a button does, so the scene is built at that frame's end.</summary>
+    sealed class LoadInFrame : Behaviour
+    {
+        public int frame;
+        protected internal override void Update()
+        {
+            if (Time.frameCount == frame) Scenes.LoadScene("next");
+        }
+    }
+
     sealed class Scene
     {
         public required Overlay overlay;
@@ -224,5 +234,30 @@ public sealed class RetainedFrameTests : EngineTest
             case Redrawn.All: Assert.Equal(all, redrawn); break;
             case Redrawn.AllInWindow: Assert.Equal(offscreen ? 0 : all, redrawn); break;
         }
+    }
+
+    [Fact]
+    public void The_first_drawing_of_a_scene_built_at_a_frames_end_is_shown_with_the_next_frame_and_whole()
+    {
+        Scenes.Register("next", _ => Build());
+        Build();
+        new GameObject("loader").AddComponent<LoadInFrame>().frame = 6;
+        var held = new List<int>();
+        var whole = new List<int>();
+        bool byCopy = false;
+        Picture.Run(Path.Combine(dataDir, "last.png"), W, H, 10, (platform, frame) =>
+        {
+            var renderer = (SceneRenderer)platform.renderer!;
+            byCopy = renderer.keptWindow is { presentsByCopy: true };
+            if (renderer.holdsPicture) held.Add(frame);
+            if (frame >= 5 && renderer.changedAreas is null) whole.Add(frame);
+            // Asked for between frames, a scene is built and first drawn in the same frame: nothing to hold back.
+            if (frame == 8) Scenes.LoadScene("next");
+        }, o => o.redraw = Redraw.Changed);
+
+        // Built at the end of frame 6: where the window shows only what is copied to it, frame 7's whole new picture
+        // waits for frame 8, which shows it whole.
+        Assert.Equal(byCopy ? [7] : [], held);
+        Assert.Equal(byCopy ? [7, 8, 9] : [7, 9], whole);
     }
 }
