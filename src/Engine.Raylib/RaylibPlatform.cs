@@ -229,7 +229,8 @@ public sealed class RaylibPlatform : IPlatform
 
         BeginDrawing();
         _drawing = true;
-        _renderer!.BeginFrame(_width, _height);
+        // A picture may be held from the window only where it is shown by copying, and not while it is being swapped.
+        _renderer!.BeginFrame(_width, _height, mayHold: _presenter is not null && _swapsDue == 0);
         return dt;
     }
 
@@ -295,7 +296,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (!_drawing) return;
         _renderer!.EndFrame();
-        _frameCopy?.Capture(_width, _height);
+        // The copy is of what the window shows.
+        if (!_renderer.holdsPicture) _frameCopy?.Capture(_width, _height);
         Present();
         _drawing = false;
         _drewFrame = true;
@@ -316,7 +318,7 @@ public sealed class RaylibPlatform : IPlatform
         // Only what changed needs showing, unless the window was uncovered (or that cannot be known) or it has
         // been a while: then all of it.
         // A held picture is shown, whole, with the next frame; the window keeps showing the last one meanwhile.
-        if (_swapsDue > 0 || !_renderer!.holdsPicture)
+        if (!_renderer!.holdsPicture)
         {
             var areas = _buttons is not null && !_buttons.TakeExposed() && ++_framesSinceWhole < WholeEvery ? _renderer!.changedAreas : null;
             if (areas is null) _framesSinceWhole = 0;

@@ -48,8 +48,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     Matrix4x4 _screenProjection, _screenModelView;
     int _width, _height;
     bool _guiDrawn, _wholeChanged = true;
-    // This frame's picture is held back; the last one's was.
-    bool _holding, _heldLast;
+    // Whether this frame's picture may be held back, is, and the last one's was; what the held one left undrawn.
+    bool _mayHold, _holding, _heldLast;
+    PixelRect _undrawn;
 
     /// <summary>
     /// A renderer that draws every frame whole, or (<paramref name="retained"/>) redraws only what changed: into the
@@ -86,9 +87,14 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>The window's back buffer as the kept picture, when it is one.</summary>
     public BackBufferAge? keptWindow => _age;
 
-    /// <summary>Called right after raylib begins the frame: remembers its 2D set-up to return to after each camera.</summary>
-    public void BeginFrame(int width, int height)
+    /// <summary>
+    /// Called right after raylib begins the frame: remembers its 2D set-up to return to after each camera.
+    /// <paramref name="mayHold"/>: the window shows only what is copied to it, so this frame's picture may be kept
+    /// from it (see <see cref="holdsPicture"/>).
+    /// </summary>
+    public void BeginFrame(int width, int height, bool mayHold = false)
     {
+        _mayHold = mayHold && _age is not null;
         _width = width;
         _height = height;
         _screenProjection = Rlgl.GetMatrixProjection();
@@ -102,11 +108,11 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Whether this frame's picture is to be kept from the window until the next frame, which shows it whole with
-    /// whatever changed since. That is the first drawing of a scene built at the end of the last frame, where the
-    /// window shows only what is copied to it: the whole new picture is handed to the rasterizer, and rasterizing it
-    /// goes on beside the next frame's work instead of all in this one, so no frame of a scene change pays for its
-    /// build, its first updates and a whole window's rasterizing together. Never two frames in a row.
+    /// Whether this frame's picture is to be kept from the window: the next frame draws the rest of it and shows it
+    /// whole. That is the first drawing of a scene built at the end of the last frame, which redraws the whole window,
+    /// where the window allows it: this frame draws and rasterizes its upper half, the next the lower half with
+    /// whatever changed since, so no frame pays for a scene's first updates and a whole window's drawing together (on
+    /// a software rasterizer, most of a frame). Never two frames in a row.
     /// </summary>
     public bool holdsPicture => _holding;
 
@@ -137,12 +143,23 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Record(ui);
             bool full = _damage.End(_areas);
             if (_age is not null) full = _damage.Widen(_age.Read(), full, _areas);
-            if (full)
+            _holding = full && _mayHold && !_heldLast && Scenes.lastBuildFrame == Time.frameCount - 1;
+            if (_holding)
+            {
+                _areas.Clear();
+                _areas.Add(new PixelRect(0, _height / 2, _width, _height));
+                _undrawn = new PixelRect(0, 0, _width, _height / 2);
+            }
+            else if (full)
             {
                 _areas.Clear();
                 _areas.Add(PixelRect.Everything);
             }
-            _holding = full && !_heldLast && _age is { presentsByCopy: true } && Scenes.lastBuildFrame == Time.frameCount - 1;
+            else if (_heldLast)
+            {
+                _areas.Add(_undrawn);
+                DamageTracker.Merge(_areas);
+            }
             _wholeChanged = full || _heldLast;
             foreach (var area in _areas)
             {
@@ -315,8 +332,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (_age is not null && GuiDrawList.current.count > 0) _guiDrawn = _wholeChanged = true;
         try { _guiPass.Draw(GuiDrawList.current, _width, _height); }
         finally { RestoreAfterFault(); }
-        // The frame is drawn: rasterizing starts now, beside the rest of the frame's work (a scene build among it).
-        _age?.Submit();
+        // A held half is rasterized within its own frame, not left to the next, which has the other half to do. Any
+        // other frame's rasterizing starts now, beside the rest of the frame's work (a scene build among it).
+        if (_holding) _age!.Finish();
+        else _age?.Submit();
     }
 
     /// <summary>Called before the frame is presented.</summary>

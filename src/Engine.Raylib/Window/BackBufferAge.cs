@@ -27,6 +27,7 @@ internal sealed unsafe class BackBufferAge
     [DllImport(GL)] static extern int glXGetFBConfigAttrib(nint display, nint config, int attribute, int* value);
     [DllImport(GL)] static extern nint glXGetProcAddressARB(byte* name);
     [DllImport(GL)] static extern void glFlush();
+    [DllImport(GL)] static extern void glFinish();
     [DllImport(X11)] static extern int XDefaultScreen(nint display);
     [DllImport(X11)] static extern int XFree(nint data);
     [DllImport(X11)] static extern int XSync(nint display, int discard);
@@ -148,6 +149,9 @@ internal sealed unsafe class BackBufferAge
 
     /// <summary>Hands what has been drawn so far to the driver without waiting for it; a software one rasterizes it meanwhile.</summary>
     public void Submit() => glFlush();
+
+    /// <summary>Waits until what has been drawn so far is in the back buffer.</summary>
+    public void Finish() => glFinish();
 
     /// <summary>The window changed size: its back buffer is unknown for the next few frames.</summary>
     public void Invalidate()

@@ -216,15 +216,7 @@ public sealed class RetainedFrameTests : EngineTest
         Time.timeScale = 1;
 
         var a = Picture.Load(kept);
-        var b = Picture.Load(whole);
-        Assert.Equal((b.width, b.height), (a.width, a.height));
-        int differing = 0;
-        for (int y = 0; y < a.height; y++)
-            for (int x = 0; x < a.width; x++)
-            {
-                Color32 p = a[x, y], q = b[x, y];
-                if (p.r != q.r || p.g != q.g || p.b != q.b) differing++;
-            }
+        int differing = Differing(a, Picture.Load(whole));
         Assert.True(differing == 0, $"{name}: {differing} pixels differ from the whole redraw");
         long all = (long)a.width * a.height;
         switch (expected)
@@ -239,25 +231,45 @@ public sealed class RetainedFrameTests : EngineTest
     [Fact]
     public void The_first_drawing_of_a_scene_built_at_a_frames_end_is_shown_with_the_next_frame_and_whole()
     {
-        Scenes.Register("next", _ => Build());
+        // The next scene differs from the first where no mesh or image covers the clear colour.
+        Scenes.Register("next", _ => Build().camera.backgroundColor = new Color(0.3f, 0.4f, 0.8f));
         Build();
         new GameObject("loader").AddComponent<LoadInFrame>().frame = 6;
         var held = new List<int>();
         var whole = new List<int>();
         bool byCopy = false;
-        Picture.Run(Path.Combine(dataDir, "last.png"), W, H, 10, (platform, frame) =>
+        string Shot(int frame) => Path.Combine(dataDir, $"frame{frame}.png");
+        Picture.Run(Shot(10), W, H, 10, (platform, frame) =>
         {
             var renderer = (SceneRenderer)platform.renderer!;
             byCopy = renderer.keptWindow is { presentsByCopy: true };
             if (renderer.holdsPicture) held.Add(frame);
             if (frame >= 5 && renderer.changedAreas is null) whole.Add(frame);
+            if (frame is >= 6 and <= 8) Assert.True(platform.SaveScreenshot(Shot(frame)));
             // Asked for between frames, a scene is built and first drawn in the same frame: nothing to hold back.
             if (frame == 8) Scenes.LoadScene("next");
         }, o => o.redraw = Redraw.Changed);
 
-        // Built at the end of frame 6: where the window shows only what is copied to it, frame 7's whole new picture
-        // waits for frame 8, which shows it whole.
+        // Built at the end of frame 6: where the window shows only what is copied to it, frame 7 draws half of the
+        // new picture and the window (and its copy) still shows frame 6; frame 8 draws the rest and shows it whole,
+        // the picture a whole redraw of the scene gives.
         Assert.Equal(byCopy ? [7] : [], held);
         Assert.Equal(byCopy ? [7, 8, 9] : [7, 9], whole);
+        if (byCopy) Assert.Equal(0, Differing(Picture.Load(Shot(6)), Picture.Load(Shot(7))));
+        Assert.Equal(0, Differing(Picture.Load(Shot(10)), Picture.Load(Shot(8))));
+        Assert.NotEqual(0, Differing(Picture.Load(Shot(6)), Picture.Load(Shot(8))));
+    }
+
+    static int Differing(Picture a, Picture b)
+    {
+        Assert.Equal((b.width, b.height), (a.width, a.height));
+        int differing = 0;
+        for (int y = 0; y < a.height; y++)
+            for (int x = 0; x < a.width; x++)
+            {
+                Color32 p = a[x, y], q = b[x, y];
+                if (p.r != q.r || p.g != q.g || p.b != q.b) differing++;
+            }
+        return differing;
     }
 }
