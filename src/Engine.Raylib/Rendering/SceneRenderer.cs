@@ -338,6 +338,13 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         else _age?.Submit();
     }
 
+    public void Upload(Engine.Texture2D texture)
+    {
+        if (texture.holdsPixels || _textures.IsResident(texture)) _textures.Get(texture);
+    }
+
+    public void Upload(Engine.Mesh mesh) => _meshes.Get(mesh);
+
     /// <summary>Called before the frame is presented.</summary>
     public void EndFrame()
     {

@@ -8,6 +8,15 @@ public interface IFrameRenderer
 
     /// <summary>Draws what this frame's immediate-GUI pass recorded, over everything.</summary>
     void DrawGui();
+
+    /// <summary>
+    /// Makes the GPU copy of a texture that a frame soon draws, so that frame does not (main thread). One made
+    /// already is left alone, and so is a texture that would have to make its pixels again first.
+    /// </summary>
+    void Upload(Texture2D texture) { }
+
+    /// <summary>Makes the GPU copy of a mesh that a frame soon draws, so that frame does not (main thread).</summary>
+    void Upload(Mesh mesh) { }
 }
 
 /// <summary>Options the program passes to its platform.</summary>

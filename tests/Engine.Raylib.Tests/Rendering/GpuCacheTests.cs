@@ -218,6 +218,42 @@ public sealed class GpuCacheTests : EngineTest
     }
 
     [Fact]
+    public void An_upload_ahead_makes_the_copies_a_frame_soon_draws_but_no_pixels_a_picture_gave_up()
+    {
+        var texture = TestArt.Solid(Color.red, 4, 4);
+        var mesh = TestArt.SplitQuad(1, 1);
+        int made = 0;
+        var gaveUp = TestArt.Solid(Color.blue, 4, 4);
+        gaveUp.AllowDroppingPixels(() => { made++; return TestArt.Solid(Color.blue, 4, 4).pixels; });
+        gaveUp.releasableWhenIdle = true;
+        bool textureResident = false, meshResident = false, gaveUpResident = true, gaveUpNeeds = false;
+
+        Picture.Render(dataDir, 64, 64, frames: 2, afterInit: platform =>
+        {
+            // Shown once elsewhere and freed as idle there: its pixels are gone until someone makes them again.
+            using (var elsewhere = new GpuTextures(idleFrames: 0))
+            {
+                elsewhere.Get(gaveUp);
+                elsewhere.Sweep();
+            }
+            gaveUpNeeds = gaveUp.needsPixels;
+            var renderer = (SceneRenderer)platform.renderer!;
+            renderer.Upload(texture);
+            renderer.Upload(mesh);
+            renderer.Upload(gaveUp);
+            textureResident = renderer.textures.IsResident(texture);
+            meshResident = renderer.meshes.BoundsOf(mesh).Length > 0;
+            gaveUpResident = renderer.textures.IsResident(gaveUp);
+        });
+
+        Assert.True(textureResident);
+        Assert.True(meshResident);
+        Assert.True(gaveUpNeeds);
+        Assert.False(gaveUpResident);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_collected_texture_leaves_the_cache()
     {
         int before = -1, after = -1;

@@ -249,22 +249,24 @@ public sealed class LevelAssetTests : EngineTest
     }
 
     [Theory]
-    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Heart_Dots\"}", "Heart")]
-    [InlineData("{\"gameType\": 1, \"frameTemplate\": \"Frames/Star\"}", "Star")]
-    [InlineData("{\"gameType\": \"paint\", \"frameTemplate\": \"Frames/Square\", \"bumpCount\": 2}", "Square")]
-    [InlineData("{\"gameType\": \"Normal\", \"frameTemplate\": \"Frames/Star\"}", null)]
-    [InlineData("{\"gameType\": \"ChangeColor\", \"frameTemplate\": \"Frames/Star\"}", null)]
-    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Nowhere\"}", null)]
-    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Star_Dots\"}", null)]
-    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Elsewhere/Star\"}", null)]
-    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": 5}", null)]
-    [InlineData("{\"gameType\": \"Paint\"}", null)]
-    [InlineData("[\"Paint\"]", null)]
-    [InlineData("{\"gameType\": \"Paint\", ", null)]
-    [InlineData("", null)]
-    public void The_look_ahead_reads_only_a_paint_level_naming_a_known_frame(string json, string? shape)
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Heart_Dots\"}", "Heart", "Heart")]
+    [InlineData("{\"gameType\": 1, \"frameTemplate\": \"Frames/Star\"}", "Star", "Star")]
+    [InlineData("{\"gameType\": \"paint\", \"frameTemplate\": \"Frames/Square\", \"bumpCount\": 2}", "Square", "Square")]
+    [InlineData("{\"gameType\": \"Normal\", \"frameTemplate\": \"Frames/Star\"}", null, "Star")]
+    [InlineData("{\"gameType\": \"ChangeColor\", \"frameTemplate\": \"Frames/Cat_Stars\"}", null, "Cat")]
+    [InlineData("{\"frameTemplate\": \"Frames/Hexagon\"}", null, "Hexagon")]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Nowhere\"}", null, null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Frames/Star_Dots\"}", null, null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": \"Elsewhere/Star\"}", null, null)]
+    [InlineData("{\"gameType\": \"Paint\", \"frameTemplate\": 5}", null, null)]
+    [InlineData("{\"gameType\": \"Paint\"}", null, null)]
+    [InlineData("[\"Paint\"]", null, null)]
+    [InlineData("{\"gameType\": \"Paint\", ", null, null)]
+    [InlineData("", null, null)]
+    public void The_look_ahead_reads_the_frame_a_level_names_and_paints_on_only_in_a_paint_level(string json, string? paints, string? frame)
     {
-        Assert.Equal(shape, LevelLookAhead.PaintShapeOf(json)?.name);
+        Assert.Equal(paints, LevelLookAhead.PaintShapeOf(json)?.name);
+        Assert.Equal(frame, LevelLookAhead.FrameShapeOf(json)?.name);
     }
 
     [Theory]

@@ -228,6 +228,10 @@ internal static class FrameTemplates
     // Made once, by whichever thread asks first.
     static Mesh BubbleMeshShared() => LazyInitializer.EnsureInitialized(ref _bubbleMesh, static () => BubbleMesh.Create(FrameShape.BubbleRadius));
 
+    /// <summary>The shape's frame mesh if it has been made; null, without making it, if not.</summary>
+    public static Mesh? MadeFrameMesh(FrameShape shape) =>
+        _frameMeshes.TryGetValue(shape, out var mesh) && mesh.IsValueCreated ? mesh.Value : null;
+
     internal static Mesh FrameMesh(FrameShape shape) =>
         _frameMeshes.GetValue(shape, static s => new Lazy<Mesh>(() => FrameMeshBuilder.Build(s))).Value;
 }

@@ -52,6 +52,7 @@ internal static class LevelLookAhead
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
                 // Read only once the task has completed, which publishes them.
                 found.pictures.AddRange(PicturesOf(json));
+                found.frame = FrameShapeOf(json);
                 foreach (var key in found.pictures) GameLooks.Prepare(key);
                 var shape = found.shape = PaintShapeOf(json);
                 if (shape is not null) FrameTemplates.PreparePaint(shape);
@@ -65,11 +66,21 @@ internal static class LevelLookAhead
     // Per level: its last look, and what that look found (filled in by the look itself).
     static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task, Found found)> _prepared = [];
 
-    // The pictures a look found and the shape it laid out for paint.
+    // The pictures a look found, the shape of the level's frame and the shape it laid out for paint.
     sealed class Found
     {
         public readonly List<string> pictures = new(2);
-        public FrameShape? shape;
+        public FrameShape? frame, shape;
+    }
+
+    /// <summary>
+    /// What the level's last look found once it has finished making it: the pictures made for the level and the shape
+    /// of its frame (null for none known); null while that look runs or when none was started.
+    /// </summary>
+    public static (IReadOnlyList<string> pictures, FrameShape? frame)? Finished(int level)
+    {
+        lock (_prepared)
+            return _prepared.TryGetValue(level, out var last) && last.task.IsCompletedSuccessfully ? (last.found.pictures, last.found.frame) : null;
     }
 
     // A reset forgets every look; one still running finishes on its own.
@@ -85,14 +96,19 @@ internal static class LevelLookAhead
     }
 
     /// <summary>The frame shape a level's JSON paints on; null when it does not paint, names no known frame or cannot be read.</summary>
-    public static FrameShape? PaintShapeOf(string json)
+    public static FrameShape? PaintShapeOf(string json) => ShapeOf(json, paintOnly: true);
+
+    /// <summary>The shape of the frame a level's JSON names; null when it names no known frame or cannot be read.</summary>
+    public static FrameShape? FrameShapeOf(string json) => ShapeOf(json, paintOnly: false);
+
+    static FrameShape? ShapeOf(string json, bool paintOnly)
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!root.TryGetProperty("gameType", out var type) || !IsPaint(type)) return null;
+            if (paintOnly && (!root.TryGetProperty("gameType", out var type) || !IsPaint(type))) return null;
             if (!root.TryGetProperty("frameTemplate", out var template) || template.ValueKind != JsonValueKind.String) return null;
             return FrameTemplates.ShapeOf(template.GetString()!);
         }

@@ -117,10 +117,22 @@ public sealed partial class GameController : Vantle.Utility.Singleton<GameContro
         int level = LevelToLoad(log: false);
         if (level < 1) return;
         _ = LevelLookAhead.Prepare(level);
+        UploadAhead(level);
         // The match's start asks for the level after it again and finds this task. Starting one usually makes a pool
         // thread (the pool lets idle ones go), about a millisecond of the main thread: the scene's build has it to
         // spare, the match's first frame, which draws the whole new scene, does not.
         _ = LevelLookAhead.Prepare(Following(level));
+    }
+
+    // What the level's look-ahead has made (its own pictures, its frame mesh) gets its GPU copies during the scene's
+    // build, whose frame has time to spare: the match's first frame, which draws the whole new scene, then only
+    // draws them. Anything not made yet is left to be uploaded where it is first drawn.
+    static void UploadAhead(int level)
+    {
+        if (Runtime.renderer is not { } renderer || LevelLookAhead.Finished(level) is not (var pictures, var frame)) return;
+        foreach (var key in pictures)
+            if (GameLooks.IsMade(key) && !GameLooks.NeedsMakingAgain(key) && GameLooks.Texture(key) is { } picture) renderer.Upload(picture);
+        if (frame is not null && FrameTemplates.MadeFrameMesh(frame) is { } mesh) renderer.Upload(mesh);
     }
 
     // Loads and builds one level; on failure the reason is kept and nothing is stored as progress.
