@@ -184,19 +184,6 @@ internal sealed class PaintSurface
         }
     }
 
-    /// <summary>Whether the mesh's submesh has a current surface for textures of that size.</summary>
-    internal static bool HasLocal(Mesh mesh, int submesh, int width, int height)
-    {
-        if (!_shared.TryGetValue(mesh, out var list)) return false;
-        lock (list)
-            foreach (var s in list)
-                if (s._submesh == submesh && s._width == width && s._height == height && s.IsFor(mesh, submesh)) return true;
-        return false;
-    }
-
-    /// <summary>Lets go of every shared surface of the mesh; the next stroke or preparation makes them again.</summary>
-    internal static void ForgetLocal(Mesh mesh) => _shared.Remove(mesh);
-
     /// <summary>The surface with every vertex moved by the matrix; made for the caller to keep, not shared.</summary>
     internal static PaintSurface World(Mesh mesh, int submesh, int width, int height, Matrix4x4 localToWorld)
     {

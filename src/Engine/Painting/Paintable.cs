@@ -80,25 +80,6 @@ public sealed class Paintable : Behaviour
         for (int s = 0; s < mesh.subMeshCount; s++) PaintSurface.Local(mesh, s, width, height);
     }
 
-    /// <summary>Whether every submesh of the mesh is laid out for painting into textures of that size.</summary>
-    public static bool IsPrepared(Mesh mesh, int width, int height)
-    {
-        ArgumentNullException.ThrowIfNull(mesh);
-        for (int s = 0; s < mesh.subMeshCount; s++)
-            if (!PaintSurface.HasLocal(mesh, s, width, height)) return false;
-        return mesh.subMeshCount > 0;
-    }
-
-    /// <summary>
-    /// Lets go of the mesh's painting layouts (about 1.5 MB for a frame), for a mesh kept but not painted for a while;
-    /// a paintable that paints on it again lays it out again on its first stroke, or <see cref="Prepare"/> does ahead.
-    /// </summary>
-    public static void Forget(Mesh mesh)
-    {
-        ArgumentNullException.ThrowIfNull(mesh);
-        PaintSurface.ForgetLocal(mesh);
-    }
-
     /// <summary>Fills every texture with its base colour again.</summary>
     public void ClearAll()
     {

@@ -288,27 +288,6 @@ public sealed class PaintingTests : EngineTest
     }
 
     [Fact]
-    public void A_layout_let_go_while_its_paintable_lives_is_made_again_by_the_next_stroke_which_paints_as_before()
-    {
-        var (first, a) = Surface("first", Vector3.Zero);
-        var (_, b) = Surface("second", new Vector3(0, 0, 10));
-        var mesh = first.GetComponent<MeshFilter>()!.sharedMesh!;
-        Frames(1);
-        Assert.True(Paintable.IsPrepared(mesh, Size, Size));
-        Assert.False(Paintable.IsPrepared(mesh, Size * 2, Size));
-
-        Paintable.Forget(mesh);
-        Assert.False(Paintable.IsPrepared(mesh, Size, Size));
-        Sphere(new Vector3(0.3f, -0.2f, 0), 0.5f, Color.red, hardness: 0.3f);
-        Sphere(new Vector3(0.3f, -0.2f, 10), 0.5f, Color.red, hardness: 0.3f);
-        Frames(1);
-
-        Assert.True(Paintable.IsPrepared(mesh, Size, Size));
-        Assert.NotEmpty(Painted(a[0].texture!));
-        Assert.Equal(b[0].texture!.pixels, a[0].texture!.pixels);
-    }
-
-    [Fact]
     public void A_paintable_without_a_renderer_reports_it_once_and_paints_nothing()
     {
         var go = new GameObject("bare");

@@ -169,28 +169,6 @@ public sealed class LevelAssetTests : EngineTest
         Assert.Same(again, LevelLookAhead.Prepare(2));
     }
 
-    [Fact]
-    public async Task A_look_again_at_a_paint_level_lays_its_frame_out_again_only_once_that_layout_was_let_go()
-    {
-        const int level = 13;
-        var shape = await LevelLookAhead.Prepare(level);
-        Assert.NotNull(shape);
-        var mesh = FrameTemplates.FrameMesh(shape);
-        const int size = PaintSurfaces.FrameTextureSize;
-        Assert.True(Engine.Painting.Paintable.IsPrepared(mesh, size, size));
-        var first = LevelLookAhead.Prepare(level);
-        Assert.Same(first, LevelLookAhead.Prepare(level));
-
-        // Three other paint shapes looked at since: this one's layout is let go, and the next look makes it again.
-        foreach (var other in new[] { 3, 7, 17 }) Assert.NotSame(shape, await LevelLookAhead.Prepare(other));
-        Assert.False(Engine.Painting.Paintable.IsPrepared(mesh, size, size));
-        var again = LevelLookAhead.Prepare(level);
-        Assert.NotSame(first, again);
-        Assert.Same(shape, await again);
-        Assert.True(Engine.Painting.Paintable.IsPrepared(mesh, size, size));
-        Assert.Same(again, LevelLookAhead.Prepare(level));
-    }
-
     // What a window's texture cache does to a texture, from outside the engine.
     static object? Backend(Texture2D texture, string call) =>
         typeof(Texture2D).GetMethod(call, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(texture, null);

@@ -123,30 +123,7 @@ internal static class FrameTemplates
     {
         Engine.Painting.Paintable.Prepare(FrameMesh(shape), PaintSurfaces.FrameTextureSize, PaintSurfaces.FrameTextureSize);
         PaintSurfaces.ReserveCanvases(shape.bubbles.Count);
-        KeepPaint(shape);
     }
-
-    /// <summary>
-    /// Counts the shape as looked at again when its paint layout is still made and returns true; false when it has
-    /// been let go and wants <see cref="PreparePaint"/>.
-    /// </summary>
-    public static bool KeepPaintIfPrepared(FrameShape shape)
-    {
-        if (!Engine.Painting.Paintable.IsPrepared(FrameMesh(shape), PaintSurfaces.FrameTextureSize, PaintSurfaces.FrameTextureSize)) return false;
-        KeepPaint(shape);
-        return true;
-    }
-
-    /// <summary>
-    /// Shapes whose paint layout stays made (about 1.5 MB each), most recently looked at last. A match looks at its
-    /// own level, the next and the next with another frame: three cover what can be played soon. The catalogue's meshes
-    /// stay for the run, so without a limit every paint shape a run has shown would keep its layout too.
-    /// </summary>
-    public const int KeptPaintShapes = 3;
-
-    static readonly KeptRecent<FrameShape> _paintKept = new(KeptPaintShapes, static shape => Engine.Painting.Paintable.Forget(FrameMesh(shape)));
-
-    static void KeepPaint(FrameShape shape) => _paintKept.Keep(shape);
 
     /// <summary>A frame template for the shape; with a pattern its main surface shows it.</summary>
     public static GameObject Build(string name, FrameShape shape, Texture2D? pattern)
@@ -232,6 +209,6 @@ internal static class FrameTemplates
     public static Mesh? MadeFrameMesh(FrameShape shape) =>
         _frameMeshes.TryGetValue(shape, out var mesh) && mesh.IsValueCreated ? mesh.Value : null;
 
-    internal static Mesh FrameMesh(FrameShape shape) =>
+    static Mesh FrameMesh(FrameShape shape) =>
         _frameMeshes.GetValue(shape, static s => new Lazy<Mesh>(() => FrameMeshBuilder.Build(s))).Value;
 }

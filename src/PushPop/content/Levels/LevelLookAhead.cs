@@ -26,17 +26,12 @@ internal static class LevelLookAhead
                 && File.GetLastWriteTimeUtc(last.file) == last.written && !last.task.IsFaulted)
             {
                 // Pictures the level shows may have lost every copy since (the window frees a level's pictures while
-                // other levels play), and its paint layout may have been let go for other shapes: made again here,
-                // not on the level's first frame.
-                if (!last.task.IsCompleted) return last.task;
-                var shape = last.task.IsCompletedSuccessfully ? last.found.shape : null;
-                bool layoutLost = shape is not null && !FrameTemplates.KeepPaintIfPrepared(shape);
-                if (!layoutLost && !last.found.pictures.Any(GameLooks.NeedsMakingAgain)) return last.task;
+                // other levels play): made again here, not on the level's first frame.
+                if (!last.task.IsCompleted || !last.found.pictures.Any(GameLooks.NeedsMakingAgain)) return last.task;
                 var (before, pictures) = (last.task, last.found.pictures);
                 var again = Task.Run(async () =>
                 {
                     foreach (var key in pictures) GameLooks.Prepare(key);
-                    if (layoutLost) FrameTemplates.PreparePaint(shape!);
                     return await before;
                 });
                 _prepared[level] = last with { task = again };
@@ -54,7 +49,7 @@ internal static class LevelLookAhead
                 found.pictures.AddRange(PicturesOf(json));
                 found.frame = FrameShapeOf(json);
                 foreach (var key in found.pictures) GameLooks.Prepare(key);
-                var shape = found.shape = PaintShapeOf(json);
+                var shape = PaintShapeOf(json);
                 if (shape is not null) FrameTemplates.PreparePaint(shape);
                 return shape;
             });
@@ -66,11 +61,11 @@ internal static class LevelLookAhead
     // Per level: its last look, and what that look found (filled in by the look itself).
     static readonly Dictionary<int, (string root, string file, DateTime written, Task<FrameShape?> task, Found found)> _prepared = [];
 
-    // The pictures a look found, the shape of the level's frame and the shape it laid out for paint.
+    // The pictures a look found and the shape of the level's frame.
     sealed class Found
     {
         public readonly List<string> pictures = new(2);
-        public FrameShape? frame, shape;
+        public FrameShape? frame;
     }
 
     /// <summary>
