@@ -24,6 +24,8 @@ public sealed class Paintable : Behaviour
     [NonSerialized] Bounds _boundsOf, _worldBounds;
     [NonSerialized] Matrix4x4 _boundsMatrix;
     [NonSerialized] bool _hasWorldBounds;
+    // The shared surface each texture last painted through, used again while it is still made from the mesh as it is.
+    [NonSerialized] readonly List<PaintSurface?> _localSurfaces = new();
 
     static Paintable() => Runtime.AddResetHook(() => _registered.Clear());
 
@@ -59,11 +61,14 @@ public sealed class Paintable : Behaviour
         }
         _textures.RemoveAll(static t => !t.IsLive());
         _activated = true;
-        // Lays the mesh out for painting now rather than on the first stroke; a shared mesh is laid out once.
+        // Lays the mesh out for painting now rather than on the first stroke (a shared mesh is laid out once), and
+        // keeps each texture's surface, so a stroke neither looks it up nor grows the list.
         var mesh = _filter.sharedMesh;
+        _localSurfaces.Clear();
         foreach (var t in _textures)
-            if (t.texture is { } tex && mesh.subMeshCount > 0)
-                PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height);
+            _localSurfaces.Add(t.texture is { } tex && mesh.subMeshCount > 0
+                ? PaintSurface.Local(mesh, System.Math.Min(t.materialIndex, mesh.subMeshCount - 1), tex.width, tex.height)
+                : null);
         return true;
     }
 
@@ -115,13 +120,13 @@ public sealed class Paintable : Behaviour
         if (!round && _worldMatrix != localToWorld) { _worldSurfaces.Clear(); _worldMatrix = localToWorld; }
 
         int painted = 0;
-        foreach (var t in _textures)
+        for (int i = 0; i < _textures.Count; i++)
         {
+            var t = _textures[i];
             if (!t.IsLive() || t.texture is not { } tex) continue;
             int sub = mesh.subMeshCount == 0 ? -1 : System.Math.Min(t.materialIndex, mesh.subMeshCount - 1);
             if (sub < 0) continue;
-            // Looked up each time rather than kept here: a layout let go (Forget) must not live on in its paintables.
-            var surface = round ? PaintSurface.Local(mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
+            var surface = round ? LocalSurface(i, mesh, sub, tex.width, tex.height) : WorldSurface(mesh, sub, tex.width, tex.height, localToWorld);
             if (PaintRasterizer.Paint(surface, center, radius, tex, stroke)) painted++;
         }
         return painted;
@@ -140,6 +145,14 @@ public sealed class Paintable : Behaviour
             _hasWorldBounds = true;
         }
         return _worldBounds;
+    }
+
+    PaintSurface LocalSurface(int texture, Mesh mesh, int sub, int width, int height)
+    {
+        while (_localSurfaces.Count <= texture) _localSurfaces.Add(null);
+        var kept = _localSurfaces[texture];
+        if (kept is not null && kept.IsFor(mesh, sub, width, height)) return kept;
+        return _localSurfaces[texture] = PaintSurface.Local(mesh, sub, width, height);
     }
 
     PaintSurface WorldSurface(Mesh mesh, int sub, int width, int height, Matrix4x4 localToWorld)
