@@ -293,10 +293,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             DrawClip.To(ScreenAreas.Of(v));
             Color32 c = v.clearColor;
             Rlgl.ClearColor(c.r, c.g, c.b, 255);
-            // Keeping colour writes off leaves the colour buffer and clears depth alone.
-            if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            if (v.clear == ClearMode.DepthOnly) Rlgl.ColorMask(true, true, true, true);
+            if (v.clear == ClearMode.DepthOnly) ClearDepth();
+            else Rlgl.ClearScreenBuffers();
             DrawClip.Reset();
         }
         _meshPass.DrawOpaque(v);
@@ -311,6 +309,29 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         if (any) Rlgl.Viewport(v.x, v.y, v.width, v.height);
         _meshPass.DrawTransparent(v);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    static extern void GlClear(uint mask);
+    const uint DepthBufferBit = 0x100;
+    static bool _noDirectClear;
+
+    // Depth alone: clearing colour and depth with colour writes off (all raylib offers) leaves the colour right, but a
+    // software rasterizer then reads and writes back every pixel of the area, about 1 ms for a whole window here.
+    static void ClearDepth()
+    {
+        if (!_noDirectClear)
+        {
+            try
+            {
+                GlClear(DepthBufferBit);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noDirectClear = true; }
+        }
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     void RestoreScreen()

@@ -174,6 +174,28 @@ public sealed class MeshDrawingTests : EngineTest
     }
 
     [Fact]
+    public void A_camera_clearing_depth_only_draws_over_nearer_meshes_of_the_camera_before_and_keeps_its_colours()
+    {
+        var main = MakeCamera(new Vector3(0, 0, 10), orthographic: true);
+        main.cullingMask = 1 << 0;
+        var overlay = MakeCamera(new Vector3(0, 0, 10), orthographic: true, depth: 1);
+        overlay.gameObject.tag = "Untagged";
+        overlay.clearFlags = CameraClearFlags.Depth;
+        overlay.cullingMask = 1 << 5;
+        Bubble(new Vector3(0, 0, 2), TestArt.SplitQuad(4, 4), new Material(Shader.Find("unlit")) { color = Color.red }, new Material(Shader.Find("unlit")) { color = Color.red });
+        // Farther from both cameras than the red quad: only a cleared depth lets it show over it.
+        var far = Bubble(new Vector3(0, 0, -2), TestArt.SplitQuad(1, 1), new Material(Shader.Find("unlit")) { color = Color.blue }, new Material(Shader.Find("unlit")) { color = Color.blue });
+        far.layer = 5;
+
+        var p = ScreenPoints(main, 240, 320, new Vector3(0.1f, 0.1f, -2), new Vector3(1.5f, 1.5f, 2), new Vector3(2.8f, 2.8f, 0));
+        var pic = Picture.Render(dataDir, 240, 320);
+
+        Assert.Equal(new Color32(0, 0, 255), pic.At(p[0]));
+        Assert.Equal(new Color32(255, 0, 0), pic.At(p[1]));
+        Assert.Equal(Background32, pic.At(p[2]));
+    }
+
+    [Fact]
     public void Each_submesh_draws_with_its_own_material_and_a_missing_material_draws_nothing()
     {
         var cam = MakeCamera(new Vector3(0, 0, 10), orthographic: true);
