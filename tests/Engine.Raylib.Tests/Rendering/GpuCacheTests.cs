@@ -129,10 +129,7 @@ public sealed class GpuCacheTests : EngineTest
             }
             idle.Fill(new Color32(10, 200, 30, 255));
             idle.Apply();
-            var image = LoadImageFromTexture(textures.Get(idle));
-            var c = GetImageColor(image, 1, 1);
-            UnloadImage(image);
-            readBack = new Color32(c.R, c.G, c.B, c.A);
+            readBack = Texel(textures.Get(idle), 1, 1);
         });
 
         Assert.True(stillShown);
@@ -161,10 +158,7 @@ public sealed class GpuCacheTests : EngineTest
             // Idle for longer than the idle time while something else is drawn.
             for (int f = 0; f < 8; f++) { textures.Get(other); textures.Sweep(); }
             (artResident, paintedResident) = (textures.IsResident(art), textures.IsResident(painted));
-            var image = LoadImageFromTexture(textures.Get(art));
-            var c = GetImageColor(image, 2, 2);
-            UnloadImage(image);
-            artBack = new Color32(c.R, c.G, c.B, c.A);
+            artBack = Texel(textures.Get(art), 2, 2);
         });
 
         Assert.False(artHeld);
@@ -197,11 +191,8 @@ public sealed class GpuCacheTests : EngineTest
             (idleResident, idleNeeds) = (textures.IsResident(art), art.needsPixels);
             idlePrepared = art.PreparePixels();
             madeAhead = made;
-            var image = LoadImageFromTexture(textures.Get(art));
+            back = Texel(textures.Get(art), 2, 2);
             madeByUpload = made - madeAhead;
-            var c = GetImageColor(image, 2, 2);
-            UnloadImage(image);
-            back = new Color32(c.R, c.G, c.B, c.A);
         });
 
         Assert.False(shownNeeds);
@@ -276,4 +267,13 @@ public sealed class GpuCacheTests : EngineTest
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void Upload(GpuTextures textures) => textures.Get(TestArt.Solid(Color.white));
+
+    // One texel of a GPU copy, read back from the driver.
+    static Color32 Texel(Raylib_cs.Texture2D gpu, int x, int y)
+    {
+        var image = LoadImageFromTexture(gpu);
+        var c = GetImageColor(image, x, y);
+        UnloadImage(image);
+        return new Color32(c.R, c.G, c.B, c.A);
+    }
 }
